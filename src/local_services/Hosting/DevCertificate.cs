@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Kelto.LocalServices.Hosting;
+
+/// <summary>Self-signed certificate for 127.0.0.1 and localhost, made on the machine that runs the local services.</summary>
+public static class DevCertificate
+{
+    public static X509Certificate2 Create(TimeSpan? lifetime = null)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(System.Net.IPAddress.Loopback);
+        san.AddDnsName("localhost");
+        request.CertificateExtensions.Add(san.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
+        DateTimeOffset now = DateTimeOffset.UtcNow;
+        using X509Certificate2 cert = request.CreateSelfSigned(now.AddMinutes(-5), now + (lifetime ?? TimeSpan.FromDays(365)));
+        // Round-trip through PKCS#12 so the key is usable by the TLS stack on every platform.
+        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pkcs12), null);
+    }
+
+    /// <summary>Loads a PKCS#12 file written by <see cref="Save"/>, or makes and saves a new certificate.</summary>
+    public static X509Certificate2 LoadOrCreate(string path)
+    {
+        if (File.Exists(path)) return X509CertificateLoader.LoadPkcs12FromFile(path, null);
+        X509Certificate2 cert = Create();
+        Save(cert, path);
+        return cert;
+    }
+
+    public static void Save(X509Certificate2 certificate, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, certificate.Export(X509ContentType.Pkcs12));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(tmp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,1 @@
+Console.WriteLine("Kelto player: not built yet.");
