@@ -109,7 +109,7 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>The layout of the last polled or rendered frame.</summary>
     public DrawList LastFrame => _frame;
 
-    public bool ShouldClose => !_disposed && RL.WindowShouldClose();
+    public bool ShouldClose => _disposed || RL.WindowShouldClose();
 
     public void PollInput(IReadOnlyList<SceneObject> roots)
     {
