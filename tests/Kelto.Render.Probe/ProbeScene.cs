@@ -19,20 +19,24 @@ public sealed class ProbeScene
     public static readonly Color CircleColor = new(230, 41, 55);
     public static readonly Vector2 CircleCentre = new(-8f, -2f);
 
-    public ProbeScene()
+    private readonly Func<string, SceneObject> _make;
+
+    /// <summary>Builds the scene; <paramref name="make"/> creates each object (default: in the active scene).</summary>
+    public ProbeScene(Func<string, SceneObject>? make = null)
     {
-        var camera = new SceneObject("Camera");
+        _make = make ?? (name => new SceneObject(name));
+        var camera = _make("Camera");
         TopDownCamera cam = camera.AddComponent<TopDownCamera>();
         cam.UnitsPerScreenHeight = 20f;
         cam.BackgroundColor = Background;
 
-        var circle = new SceneObject("Circle");
+        var circle = _make("Circle");
         circle.Transform.Position = new Vector3(CircleCentre.X, 0f, CircleCentre.Y);
         CircleShape disc = circle.AddComponent<CircleShape>();
         disc.Radius = 1.5f;
         disc.Color = CircleColor;
 
-        var box = new SceneObject("Box");
+        var box = _make("Box");
         box.Transform.Position = new Vector3(5f, 0f, -3f);
         box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -30f * MathF.PI / 180f);
         RectShape rect = box.AddComponent<RectShape>();
@@ -47,13 +51,13 @@ public sealed class ProbeScene
         Label = MakeLabel("Label", 0.25f, ChineseText);
         Fallback = MakeLabel("Fallback", 0.40f, new string('?', ChineseText.Length));
 
-        var bar = new SceneObject("Bar");
+        var bar = _make("Bar");
         BarRect = bar.AddComponent<ScreenRect>().Set(0.5f, 0.75f, 0f, 0f, 600f, 40f);
         Bar = bar.AddComponent<FilledImage>();
         Bar.Color = FillColor;
         Bar.FillAmount = 0.5f;
 
-        var percent = new SceneObject("Percent");
+        var percent = _make("Percent");
         percent.AddComponent<ScreenRect>().Set(0.5f, 0.75f, 0f, 50f, 200f, 40f);
         TextLabel pct = percent.AddComponent<TextLabel>();
         pct.Text = "50%";
@@ -72,9 +76,9 @@ public sealed class ProbeScene
 
     public FilledImage Bar { get; }
 
-    private static TextLabel MakeLabel(string name, float anchorY, string text)
+    private TextLabel MakeLabel(string name, float anchorY, string text)
     {
-        var obj = new SceneObject(name);
+        var obj = _make(name);
         obj.AddComponent<ScreenRect>().Set(0.5f, anchorY, 0f, 0f, 900f, 80f);
         TextLabel label = obj.AddComponent<TextLabel>();
         label.Text = text;

@@ -235,7 +235,8 @@ public sealed class RaylibRenderer : IRenderer
                     break;
                 case FilledImage fill:
                     if (fill.BackgroundColor.A > 0) RL.DrawRectangleRec(ToRectangle(e.Rect), ToNative(fill.BackgroundColor, e.Alpha));
-                    if (fill.FillAmount > 0f) RL.DrawRectangleRec(ToRectangle(fill.FilledPart(e.Rect)), ToNative(fill.Color, e.Alpha));
+                    PixelRect filled = fill.FilledPart(e.Rect);
+                    if (filled.Width > 0f) RL.DrawRectangleRec(ToRectangle(filled), ToNative(fill.Color, e.Alpha));
                     break;
                 case TextLabel label:
                     DrawLabel(label, e.Rect, e.Alpha, scale);

@@ -70,7 +70,7 @@ public sealed class ClickRoutingTests : IDisposable
     [Fact]
     public void PollInputMapsTheMouseOntoTheWorldThroughTheCamera()
     {
-        var cam = new SceneObject("cam");
+        var cam = new SceneObject("cam", detached: true);
         TopDownCamera c = cam.AddComponent<TopDownCamera>();
         (c.CenterX, c.CenterZ, c.UnitsPerScreenHeight) = (10f, -5f, 7.2f);
 
@@ -105,7 +105,7 @@ public sealed class ClickRoutingTests : IDisposable
 
     private SceneObject MakeButton(string name, float x, float y, float w, float h)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name, detached: true);
         obj.AddComponent<ScreenRect>().Set(0f, 0f, x, y, w, h);
         obj.AddComponent<Image>();
         obj.AddComponent<Button>().OnClick.AddListener(() => _clicks.Add(name));

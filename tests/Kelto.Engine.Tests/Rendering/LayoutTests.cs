@@ -22,7 +22,7 @@ public sealed class LayoutTests
         int w, int h, float ax, float ay, float px, float py, float x, float y, float sw, float sh, bool stretchW, bool stretchH,
         float ex, float ey, float ew, float eh)
     {
-        var obj = new SceneObject("r");
+        var obj = new SceneObject("r", detached: true);
         ScreenRect r = obj.AddComponent<ScreenRect>();
         (r.AnchorX, r.AnchorY, r.PivotX, r.PivotY, r.X, r.Y, r.Width, r.Height) = (ax, ay, px, py, x, y, sw, sh);
         (r.StretchWidth, r.StretchHeight) = (stretchW, stretchH);
@@ -55,7 +55,7 @@ public sealed class LayoutTests
     public void ShapeHeadingIsTheNegatedYawOfTheTransform(float degrees)
     {
         // Bodies write their angle d as a rotation of -d about the vertical axis.
-        var obj = new SceneObject("s");
+        var obj = new SceneObject("s", detached: true);
         obj.AddComponent<RectShape>();
         obj.Transform.Position = new Vector3(1.5f, 0f, -2f);
         obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -degrees * MathF.PI / 180f);
@@ -71,16 +71,16 @@ public sealed class LayoutTests
     [Fact]
     public void DrawListSkipsInactiveObjectsAndDisabledComponentsAndAppliesGroupAlpha()
     {
-        var shown = new SceneObject("shown");
+        var shown = new SceneObject("shown", detached: true);
         shown.AddComponent<ScreenRect>().Set(0f, 0f, 0f, 0f, 10f, 10f);
         shown.AddComponent<CanvasGroup>().Alpha = 0.5f;
         Image visible = shown.AddComponent<Image>();
         shown.AddComponent<TextLabel>().Enabled = false;
-        var hidden = new SceneObject("hidden");
+        var hidden = new SceneObject("hidden", detached: true);
         hidden.AddComponent<Image>();
         hidden.AddComponent<CircleShape>();
         hidden.SetActive(false);
-        var faded = new SceneObject("faded");
+        var faded = new SceneObject("faded", detached: true);
         faded.AddComponent<CanvasGroup>().Enabled = false;
         Button button = faded.AddComponent<Button>();
         var frame = new DrawList();
@@ -96,14 +96,14 @@ public sealed class LayoutTests
     [Fact]
     public void FirstEnabledCameraSetsTheView()
     {
-        var off = new SceneObject("off");
+        var off = new SceneObject("off", detached: true);
         TopDownCamera disabled = off.AddComponent<TopDownCamera>();
         disabled.Enabled = false;
         disabled.CenterX = 99f;
-        var first = new SceneObject("first");
+        var first = new SceneObject("first", detached: true);
         TopDownCamera cam = first.AddComponent<TopDownCamera>();
         (cam.CenterX, cam.CenterZ, cam.UnitsPerScreenHeight, cam.BackgroundColor) = (3f, 4f, 8f, Color.Blue);
-        var second = new SceneObject("second");
+        var second = new SceneObject("second", detached: true);
         second.AddComponent<TopDownCamera>().CenterX = -7f;
         var frame = new DrawList();
 
@@ -120,14 +120,75 @@ public sealed class LayoutTests
     [InlineData(0.25f, 0.25f)]
     [InlineData(1.5f, 1f)]
     [InlineData(float.NaN, 0f)]
-    public void FillAmountAndAlphaStayWithinZeroToOne(float value, float expected)
+    public void FillAndGroupAlphaAreTakenWithinZeroToOne(float value, float expected)
     {
-        var fill = new FilledImage { FillAmount = value };
-        var group = new CanvasGroup { Alpha = value };
+        var obj = new SceneObject("bar", detached: true);
+        obj.AddComponent<ScreenRect>().Set(0f, 0f, 110f, 2.5f, 200f, 5f);
+        obj.AddComponent<CanvasGroup>().Alpha = value;
+        FilledImage fill = obj.AddComponent<FilledImage>();
+        fill.FillAmount = value;
+        var frame = new DrawList();
 
-        Assert.Equal(expected, fill.FillAmount);
-        Assert.Equal(expected, group.Alpha);
-        Assert.Equal(new PixelRect(10f, 0f, 200f * expected, 5f), fill.FilledPart(new PixelRect(10f, 0f, 200f, 5f)));
+        frame.Build([obj], 1280, 720);
+
+        UiElement e = Assert.Single(frame.Ui);
+        Assert.Equal(expected, e.Alpha);
+        Assert.Equal(new PixelRect(10f, 0f, 200f * expected, 5f), fill.FilledPart(e.Rect));
+    }
+
+    [Fact]
+    public void ChildrenLayOutInTheirParentAndInheritItsStateAndAlpha()
+    {
+        var panel = new SceneObject("panel", detached: true);
+        panel.AddComponent<ScreenRect>().Set(0f, 0f, 300f, 200f, 400f, 200f);
+        panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        panel.AddComponent<Image>();
+        var caption = new SceneObject("caption", detached: true);
+        caption.Transform.SetParent(panel.Transform);
+        caption.AddComponent<ScreenRect>().Set(0.5f, 1f, 0f, -20f, 100f, 40f);
+        caption.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        TextLabel text = caption.AddComponent<TextLabel>();
+        var plain = new SceneObject("plain", detached: true);
+        plain.Transform.SetParent(panel.Transform);
+        Button button = plain.AddComponent<Button>();
+        var hiddenChild = new SceneObject("hidden", detached: true);
+        hiddenChild.Transform.SetParent(caption.Transform);
+        hiddenChild.AddComponent<Image>();
+        var frame = new DrawList();
+
+        hiddenChild.SetActive(false);
+        frame.Build([panel], 1280, 720);
+
+        Assert.Equal(3, frame.Ui.Count);
+        Assert.Equal(new UiElement(text, new PixelRect(250f, 260f, 100f, 40f), 0.25f), frame.Ui[1]);
+        // Without a rect of its own a child takes its parent's.
+        Assert.Equal(new UiElement(button, new PixelRect(100f, 100f, 400f, 200f), 0.5f), frame.Ui[2]);
+
+        hiddenChild.SetActive(true);
+        panel.SetActive(false);
+        frame.Build([panel], 1280, 720);
+        Assert.Empty(frame.Ui);
+    }
+
+    [Fact]
+    public void ChildShapesSitAtTheirWorldPose()
+    {
+        var parent = new SceneObject("parent", detached: true);
+        parent.Transform.Position = new Vector3(10f, 0f, 5f);
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+        var child = new SceneObject("child", detached: true);
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
+        child.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        child.AddComponent<CircleShape>();
+        var frame = new DrawList();
+
+        frame.Build([parent], 1280, 720);
+
+        // The parent faces +Z (a quarter turn counter-clockwise seen from above), so its local +X is world +Z.
+        ShapeElement e = Assert.Single(frame.Shapes);
+        Assert.Equal(10f, e.X, 4);
+        Assert.Equal(7f, e.Z, 4);
+        Assert.Equal(90f, e.Angle * 180f / MathF.PI, 3);
     }
 
     [Theory]
@@ -139,6 +200,18 @@ public sealed class LayoutTests
     }
 
     [Theory]
+    [InlineData("\"#FF800080\"")]
+    [InlineData("[255, 128, 0, 128]")]
+    [InlineData("{\"R\": 255, \"G\": 128, \"B\": 0, \"A\": 128}")]
+    public void ColourFieldsReadAsHexArrayOrObjectAndWriteAsHex(string json)
+    {
+        var expected = new Color(255, 128, 0, 128);
+
+        Assert.Equal(expected, JsonUtil.FromJson<Color>(json));
+        Assert.Equal("\"#FF800080\"", JsonUtil.ToJson(expected));
+    }
+
+    [Theory]
     [InlineData("#FFF")]
     [InlineData("#GG0000")]
     [InlineData("")]
@@ -147,7 +220,7 @@ public sealed class LayoutTests
     [Fact]
     public void HeadlessScreenshotIsAPngOfTheBackground()
     {
-        var cam = new SceneObject("cam");
+        var cam = new SceneObject("cam", detached: true);
         cam.AddComponent<TopDownCamera>().BackgroundColor = new Color(1, 2, 3);
         string path = Path.Combine(Path.GetTempPath(), $"kelto-headless-{Guid.NewGuid():N}.png");
         using var renderer = new HeadlessRenderer(64, 48, frameLimit: 1);

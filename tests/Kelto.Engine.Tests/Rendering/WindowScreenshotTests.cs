@@ -20,7 +20,7 @@ public sealed class WindowScreenshotTests
         {
             RunProbe(png);
             PngImage img = PngImage.Load(png);
-            var scene = new ProbeScene();
+            var scene = new ProbeScene(name => new SceneObject(name, detached: true));
             var frame = new DrawList();
             frame.Build(scene.Roots, img.Width, img.Height);
 
