@@ -85,7 +85,7 @@ public sealed class RaylibRenderer : IRenderer
             {
                 Debug.LogWarning("No font with Chinese glyphs found; set KELTO_FONT to a font file. Using the built-in font.");
             }
-            LatinFontPath = FontLocator.FindLatin();
+            LatinFontPath = FontLocator.FindLatin(exclude: _fontPath);
             _fonts = new FontSet(_fontPath, LatinFontPath, options.FontAtlasSize);
             _fonts.Load(_glyphs.ToSortedArray());
         }

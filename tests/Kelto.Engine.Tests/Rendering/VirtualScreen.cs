@@ -29,7 +29,7 @@ internal sealed class VirtualScreen : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         Process server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start.");
         Task<string> errors = server.StandardError.ReadToEndAsync();
         Task<string?> line = server.StandardOutput.ReadLineAsync();

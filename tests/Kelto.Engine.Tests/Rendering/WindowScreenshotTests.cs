@@ -12,14 +12,17 @@ public sealed class WindowScreenshotTests
 {
     private const int ColourTolerance = 3;
 
-    [Fact]
-    public void ScreenshotShowsChineseLabelHalfFilledBarAndCircle()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]
+    public void ScreenshotShowsChineseLabelHalfFilledBarAndCircle(int width, int height)
     {
         string png = Path.Combine(Path.GetTempPath(), $"kelto-probe-{Guid.NewGuid():N}.png");
         try
         {
-            RunProbe(png);
+            RunProbe(png, width, height);
             PngImage img = PngImage.Load(png);
+            Assert.Equal((width, height), (img.Width, img.Height));
             var scene = new ProbeScene(name => new SceneObject(name, detached: true));
             var frame = new DrawList();
             frame.Build(scene.Roots, img.Width, img.Height);
@@ -28,11 +31,12 @@ public sealed class WindowScreenshotTests
             Assert.True(frame.TryGetRect(scene.Fallback, out var fallbackRect));
             bool[] label = InkMask(img, labelRect);
             bool[] fallback = InkMask(img, fallbackRect);
+            float area = frame.UiScale * frame.UiScale;
             int labelInk = label.Count(b => b);
-            Assert.True(labelInk > 1500, $"The Chinese label has only {labelInk} text pixels.");
+            Assert.True(labelInk > 1500 * area, $"The Chinese label has only {labelInk} text pixels.");
             // Glyphs missing from the font would show as the fallback mark; the ink must differ from that.
             int differing = label.Zip(fallback).Count(p => p.First != p.Second);
-            Assert.True(differing > 1000, $"The Chinese label looks like a row of '?' ({differing} differing pixels).");
+            Assert.True(differing > 1000 * area, $"The Chinese label looks like a row of '?' ({differing} differing pixels).");
 
             Assert.True(frame.TryGetRect(scene.Bar, out var bar));
             int midY = (int)bar.CenterY;
@@ -74,7 +78,7 @@ public sealed class WindowScreenshotTests
     private static void AssertColour(Color expected, Color actual, string where) =>
         Assert.True(Distance(expected, actual) <= ColourTolerance, $"{where}: expected {expected}, found {actual}.");
 
-    private static void RunProbe(string png)
+    private static void RunProbe(string png, int width, int height)
     {
         string probe = Path.Combine(AppContext.BaseDirectory, "Kelto.Render.Probe.dll");
         Assert.True(File.Exists(probe), $"The probe is missing: {probe}");
@@ -95,6 +99,9 @@ public sealed class WindowScreenshotTests
         };
         psi.ArgumentList.Add(probe);
         psi.ArgumentList.Add(png);
+        psi.ArgumentList.Add("3");
+        psi.ArgumentList.Add(width.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add(height.ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.Environment["DISPLAY"] = display;
         using Process p = Process.Start(psi) ?? throw new InvalidOperationException("The probe did not start.");
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
