@@ -24,17 +24,24 @@ public static class FontLocator
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
     ];
 
-    /// <summary>A scalable sans-serif font for Latin text (fontconfig's answer, else a known path); null if none.</summary>
-    public static string? FindLatin()
+    /// <summary>
+    /// A scalable sans-serif font for Latin text (fontconfig's answer, else a known path), other than
+    /// <paramref name="exclude"/>: on a machine whose only font is the Chinese one, fontconfig answers with
+    /// that font, which may lack Latin glyphs altogether. Null if none (the built-in font serves then).
+    /// </summary>
+    public static string? FindLatin(string? exclude = null)
     {
         string? matched = Pick(RunFontconfig("fc-match", "-f", "%{file}\n", "sans-serif:lang=en"));
-        if (matched is not null) return matched;
+        if (matched is not null && !SameFile(matched, exclude)) return matched;
         foreach (string p in s_latinPaths)
         {
-            if (File.Exists(p)) return p;
+            if (File.Exists(p) && !SameFile(p, exclude)) return p;
         }
         return null;
     }
+
+    private static bool SameFile(string a, string? b) =>
+        b is not null && string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
 
     /// <summary>
     /// The configured path when given, else KELTO_FONT, else the first Chinese font fontconfig lists
