@@ -58,7 +58,7 @@ public sealed class LayoutTests
         var obj = new SceneObject("s", detached: true);
         obj.AddComponent<RectShape>();
         obj.Transform.Position = new Vector3(1.5f, 0f, -2f);
-        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -degrees * MathF.PI / 180f);
+        obj.Transform.Rotation = SceneTransform.FromEulerDegrees(0f, -degrees, 0f);
         var frame = new DrawList();
 
         frame.Build([obj], 1280, 720);
