@@ -78,7 +78,7 @@ public sealed class DrawList
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         SceneTransform transform = obj.Transform;
-        List<Component> components = obj.ComponentList;
+        IReadOnlyList<Component> components = obj.Components;
         PixelRect rect = parentRect;
         float alpha = parentAlpha;
         for (int i = 0; i < components.Count; i++)
