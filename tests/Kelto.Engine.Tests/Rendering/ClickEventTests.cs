@@ -1,8 +1,9 @@
+using Kelto.Engine.Tests.Support;
 using Kelto.Engine.UI;
 
 namespace Kelto.Engine.Tests.Rendering;
 
-public sealed class ClickEventTests
+public sealed class ClickEventTests : EngineTest
 {
     [Fact]
     public void ListenersRunInOrderAndRemovalTakesTheLastEqualEntry()
@@ -50,27 +51,14 @@ public sealed class ClickEventTests
     [Fact]
     public void AThrowingListenerIsLoggedAndTheOthersStillRun()
     {
-        var logged = new List<LogType>();
-        LogCallback onLog = (_, _, type) => logged.Add(type);
-        TextWriter? console = Debug.Console;
-        Debug.Console = null;
-        Debug.logMessageReceived += onLog;
-        try
-        {
-            var calls = 0;
-            var button = new Button();
-            button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
-            button.OnClick.AddListener(() => calls++);
+        var calls = 0;
+        var button = new Button();
+        button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
+        button.OnClick.AddListener(() => calls++);
 
-            button.Click();
+        button.Click();
 
-            Assert.Equal(1, calls);
-            Assert.Contains(LogType.Exception, logged);
-        }
-        finally
-        {
-            Debug.logMessageReceived -= onLog;
-            Debug.Console = console;
-        }
+        Assert.Equal(1, calls);
+        Assert.Contains(Errors, m => m.Contains("boom", StringComparison.Ordinal));
     }
 }

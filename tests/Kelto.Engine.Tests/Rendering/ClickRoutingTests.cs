@@ -1,10 +1,11 @@
 using System.Numerics;
 using Kelto.Engine.Rendering;
+using Kelto.Engine.Tests.Support;
 using Kelto.Engine.UI;
 
 namespace Kelto.Engine.Tests.Rendering;
 
-[Collection(InputCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class ClickRoutingTests : IDisposable
 {
     private readonly HeadlessRenderer _renderer = new(1280, 720);
