@@ -22,7 +22,7 @@ internal static class FaultResponder
         return false;
     }
 
-    public static async Task WriteBodyAsync(HttpContext context, byte[] body, PeerFault? fault, bool headOnly = false)
+    public static async Task WriteBodyAsync(HttpContext context, byte[] body, PeerFault? fault, bool headOnly = false, Action<byte[]>? headers = null)
     {
         byte[] sent = body;
         if (fault?.CorruptOffset is long at && at >= 0 && at < body.Length)
@@ -30,6 +30,7 @@ internal static class FaultResponder
             sent = (byte[])body.Clone();
             sent[at] ^= 0xFF;
         }
+        headers?.Invoke(sent);
         context.Response.ContentLength = sent.Length;
         if (headOnly) return;
         if (fault?.TruncateAfter is long cut && cut < sent.Length)

@@ -112,9 +112,11 @@ public sealed class ObjectStoreService
         byte[] body = await File.ReadAllBytesAsync(path, context.RequestAborted).ConfigureAwait(false);
         DateTime modified = File.GetLastWriteTimeUtc(path);
         context.Response.ContentType = "application/octet-stream";
-        context.Response.Headers.ETag = "\"" + Convert.ToHexString(SHA256.HashData(body), 0, 16).ToLowerInvariant() + "\"";
         context.Response.Headers.LastModified = modified.ToString("R", CultureInfo.InvariantCulture);
-        await FaultResponder.WriteBodyAsync(context, body, fault, head).ConfigureAwait(false);
+        // The ETag of a single-part object is the MD5 of its content, and clients check the body against it; a
+        // corrupting fault stands for a tampered stored object, so its ETag matches the bytes it sends.
+        await FaultResponder.WriteBodyAsync(context, body, fault, head,
+            sent => context.Response.Headers.ETag = "\"" + Convert.ToHexString(MD5.HashData(sent)).ToLowerInvariant() + "\"").ConfigureAwait(false);
     }
 
     private static async Task ErrorAsync(HttpContext context, int status, string code, string message, bool head = false)
