@@ -21,14 +21,15 @@ internal sealed class DeadlineStream : Stream
     public override long Length => throw new NotSupportedException();
     public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+    public override int Read(byte[] buffer, int offset, int count) =>
+        ReadWithToken(buffer.AsMemory(offset, count), _deadline).GetAwaiter().GetResult();
 
     public override int Read(Span<byte> buffer)
     {
         byte[] rented = System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.Length);
         try
         {
-            int n = ReadAsyncCore(rented.AsMemory(0, buffer.Length)).GetAwaiter().GetResult();
+            int n = ReadWithToken(rented.AsMemory(0, buffer.Length), _deadline).GetAwaiter().GetResult();
             rented.AsSpan(0, n).CopyTo(buffer);
             return n;
         }
@@ -47,9 +48,7 @@ internal sealed class DeadlineStream : Stream
         return await ReadWithToken(buffer, linked.Token).ConfigureAwait(false);
     }
 
-    private async Task<int> ReadAsyncCore(Memory<byte> buffer) => await ReadWithToken(buffer, _deadline).ConfigureAwait(false);
-
-    private async Task<int> ReadWithToken(Memory<byte> buffer, CancellationToken token)
+    private async ValueTask<int> ReadWithToken(Memory<byte> buffer, CancellationToken token)
     {
         try
         {
