@@ -1,6 +1,9 @@
+using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using Kelto.Boot;
+using Kelto.Engine;
+using Kelto.Engine.Net;
 using Kelto.NetConnect;
 
 namespace HotFix;
@@ -51,6 +54,47 @@ public static class BackendInfoGetter
         SDKServerEnum.ValueTestServer => s_URL_Game_ValueTest,
         _ => s_URL_Game_Intranet,
     };
+
+    /// <summary>Seconds the query may take.</summary>
+    private static int TimeoutSeconds => Math.Max(1, (int)Math.Ceiling(LauncherSettings.Current.WebRequestTimeout.TotalSeconds));
+
+    /// <summary>
+    /// Posts the query with its token and hands the parsed answer to <paramref name="_callback"/>. A failed
+    /// request or an unreadable answer calls nothing; the caller counts the attempt as failed.
+    /// </summary>
+    public static IEnumerator DoWebRequestAsync<T>(Behaviour? _mono, CDNQuery _query, SDKServerEnum _serverEnum, Action<T?>? _callback) where T : class
+    {
+        string url = ConnectURL_Game(_serverEnum);
+        Debug.LogError($"[Hybrid] Get url _serverEnum:{_serverEnum},_url:{url}");
+        Dictionary<string, string>? pairs = GetParams_Data(_query, true);
+        var fields = new List<KeyValuePair<string, string>>();
+        if (pairs != null && pairs.Count > 0)
+        {
+            foreach (KeyValuePair<string, string> pair in pairs) fields.Add(pair);
+        }
+        WebCall webRequest = WebCall.PostForm(url, fields);
+        webRequest.TimeoutSeconds = TimeoutSeconds;
+        try
+        {
+            yield return webRequest.Send();
+            if (webRequest.Result == WebCallResult.Success && webRequest.IsDone)
+            {
+                try
+                {
+                    T? response = JsonUtil.FromJson<T>(webRequest.Text ?? string.Empty);
+                    _callback?.Invoke(response);
+                }
+                catch (Exception)
+                {
+                    // An unreadable answer is a failed attempt, like no answer at all.
+                }
+            }
+        }
+        finally
+        {
+            webRequest.Dispose();
+        }
+    }
 
     /// <summary>
     /// The query's JSON cut into (name, value) pairs; with <paramref name="_encrypt"/> the token over the
