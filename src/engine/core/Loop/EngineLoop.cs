@@ -56,6 +56,7 @@ public sealed class EngineLoop : IDisposable
     {
         if (double.IsNaN(deltaSeconds) || deltaSeconds < 0) deltaSeconds = 0;
         if (deltaSeconds > MaximumDeltaTime) deltaSeconds = MaximumDeltaTime;
+        MainThread.Bind();
         FrameTime.BeginFrame(deltaSeconds);
 
         Guard(() => _renderer.PollInput(SceneDirector.CollectRoots(_roots)));
