@@ -119,12 +119,12 @@ public sealed class HttpManagerByOBS : IDisposable
     /// <summary>Releases a record after a failed completion callback, unless it was released (and perhaps handed out again) already.</summary>
     internal void ReleaseIfStillLeased(RequestState state, int lease)
     {
+        // Under the pool lock, so the record cannot be handed out again between the check and the release.
         lock (RequestStates)
         {
             if (state.InPool || state.Lease != lease) return;
+            state.Dispose();
         }
-
-        state.Dispose();
     }
 
     public void BeginGetObject(string path, AsyncCallback? callback, Action<long, long>? progressCallback, long startPosition, long endPosition)

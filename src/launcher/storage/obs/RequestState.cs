@@ -3,6 +3,8 @@ namespace Kelto.CDN;
 /// <summary>
 /// The record of one asynchronous download, handed to the completion callback as its asynchronous state.
 /// Records are pooled by their owner; disposing one releases its transfer and returns it to the pool.
+/// A second Dispose does nothing until the pool hands the record out again; from then on the record
+/// belongs to another download, so a holder must not touch it after its own Dispose.
 /// </summary>
 public sealed class RequestState : IDisposable
 {
@@ -74,6 +76,10 @@ public sealed class RequestState : IDisposable
                 try
                 {
                     stream.Flush();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The body stream of the response released above is already closed; there is nothing to flush.
                 }
                 finally
                 {

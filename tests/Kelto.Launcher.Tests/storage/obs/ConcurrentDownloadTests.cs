@@ -30,11 +30,14 @@ public sealed class ConcurrentDownloadTests
                     seen.TryAdd(state, 0);
                     if (!inUse.TryAdd(state, index)) faults.Enqueue($"download {index} got a record in use by {inUse[state]}");
                     using var copy = new MemoryStream();
-                    using (Stream stream = downloader.EndGetObject(result)) stream.CopyTo(copy);
+                    // Half the callers leave the stream to the record, which closes it on release.
+                    Stream stream = downloader.EndGetObject(result);
+                    if (index % 2 == 0) state.ResponseStream = stream;
+                    stream.CopyTo(copy);
+                    if (index % 2 == 1) stream.Dispose();
                     state.TransferredBytes = copy.Length;
                     received[index] = copy.ToArray();
                     inUse.TryRemove(state, out _);
-                    state.Dispose();
                     state.Dispose();
                 }
                 catch (Exception e)
@@ -51,7 +54,7 @@ public sealed class ConcurrentDownloadTests
         Assert.True(done.Wait(TimeSpan.FromMinutes(1)), "the downloads did not finish");
         Assert.Empty(faults);
         for (int i = 0; i < count; i++) Assert.Equal(expected[i], received[i]);
-        // Every record came back exactly once, despite the second Dispose of each.
+        // Every record came back exactly once.
         Assert.Equal(seen.Count, downloader.helpMethod.PooledStateCount);
     }
 
@@ -69,7 +72,6 @@ public sealed class ConcurrentDownloadTests
                 if (!inUse.TryAdd(state, worker)) Interlocked.Increment(ref faults);
                 inUse.TryRemove(state, out _);
                 state.Dispose();
-                if ((i & 7) == 0) state.Dispose();
             }
         });
         Assert.Equal(0, faults);
