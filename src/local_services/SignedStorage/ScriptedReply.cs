@@ -3,11 +3,12 @@ namespace Kelto.LocalServices.SignedStorage;
 /// <summary>A reply the peer gives in place of its normal one, for tests of retries and failures.</summary>
 public readonly record struct ScriptedReply
 {
-    private ScriptedReply(int status, bool withFile, bool reset)
+    private ScriptedReply(int status, bool withFile, bool reset, bool stall = false)
     {
         Status = status;
         WithFile = withFile;
         IsReset = reset;
+        IsStall = stall;
     }
 
     public int Status { get; }
@@ -24,7 +25,12 @@ public readonly record struct ScriptedReply
     /// <summary>The status alone, without a body or a content length.</summary>
     public static ScriptedReply Empty(int status) => new(status, false, false);
 
+    /// <summary>Status 200 and a content length, then no body until the client gives up.</summary>
+    public bool IsStall { get; }
+
     public static ScriptedReply Reset { get; } = new(0, false, true);
 
-    public override string ToString() => IsReset ? "reset" : WithFile ? $"file {Status}" : $"empty {Status}";
+    public static ScriptedReply Stall { get; } = new(200, false, false, true);
+
+    public override string ToString() => IsReset ? "reset" : IsStall ? "stall" : WithFile ? $"file {Status}" : $"empty {Status}";
 }

@@ -113,6 +113,23 @@ public sealed class SignedStoragePeer : IAsyncDisposable
                 return 0;
             }
 
+            if (scripted.IsStall)
+            {
+                context.Response.StatusCode = StatusCodes.Status200OK;
+                context.Response.ContentLength = 100;
+                await context.Response.StartAsync(context.RequestAborted).ConfigureAwait(false);
+                await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+
+                return 0;
+            }
+
             if (!scripted.WithFile) return Status(context, scripted.Status);
             string? scriptedFile = signed ? null : Resolve(urlPath);
             if (scriptedFile == null || !File.Exists(scriptedFile)) return Status(context, StatusCodes.Status404NotFound);

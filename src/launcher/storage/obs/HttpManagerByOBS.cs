@@ -408,6 +408,8 @@ public sealed class HttpManagerByOBS : IDisposable
         if (response.Content.Headers.ContentLength > MaxListingBytes)
             throw new InvalidDataException("The listing reply is too long.");
         using Stream body = response.Content.ReadAsStream(cancellationToken);
+        // Synchronous reads take no token: closing the stream at the time-out ends a stalled reply.
+        using CancellationTokenRegistration stop = cancellationToken.Register(static s => ((Stream)s!).Dispose(), body);
         var buffer = new MemoryStream();
         byte[] chunk = new byte[16 * 1024];
         int read;

@@ -108,6 +108,15 @@ public sealed class ListingTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AStalledReplyEndsAtTheTimeOut()
+    {
+        _peer.Peer.Script("/123456/hot", ScriptedReply.Stall);
+        var list = new List<HttpManagerByOBS.ObjectSummary>();
+        _peer.NewClient().AssembleOBSHttpRequestListAction("hot", ref list);
+        Assert.Empty(list);
+    }
+
+    [Fact]
     public void ARefusedConnectionOrUntrustedCertificateIsAnEmptyListing()
     {
         var list = new List<HttpManagerByOBS.ObjectSummary>();
