@@ -1,7 +1,7 @@
 namespace Kelto.Engine;
 
 /// <summary>Base of everything attached to a <see cref="SceneObject"/>.</summary>
-public abstract class Component
+public abstract class Component : EngineObject
 {
     private SceneObject? _sceneObject;
 
@@ -12,9 +12,16 @@ public abstract class Component
     /// <summary>The scene object's name.</summary>
     public string Name => SceneObject.Name;
 
+    /// <summary>Destroyed itself, or its scene object was.</summary>
+    public override bool IsDestroyed => base.IsDestroyed || (_sceneObject?.IsDestroyed ?? false);
+
+    internal bool IsAttached => _sceneObject != null;
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+
+    public override string ToString() => _sceneObject == null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
 }
