@@ -59,6 +59,7 @@ public sealed class HttpManagerByOBS : IDisposable
         account = options.KeyName;
         cpCode = options.AccountNumber;
         obs_Key = string.IsNullOrEmpty(options.SigningKey) ? null : options.SigningKey;
+        Engine.Debug.RegisterSecret(obs_Key);
         _client = ObsTransport.For(options.CertificatePinSha256);
 
         allFile = new List<OBSFileInfo>();

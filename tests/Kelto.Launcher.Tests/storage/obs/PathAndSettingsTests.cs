@@ -86,6 +86,10 @@ public sealed class PathAndSettingsTests
         Assert.DoesNotContain(StorageTestPeer.Key, options.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain(StorageTestPeer.Key, new HttpManagerByOBS(options).ToString(), StringComparison.Ordinal);
         Assert.Contains("storage.example.test", options.ToString(), StringComparison.Ordinal);
+
+        using var log = new LogWatch();
+        Kelto.Engine.Debug.LogError("key check " + StorageTestPeer.Key);
+        Assert.Contains(log.Errors, l => l == "key check ***");
     }
 
     [Theory]
