@@ -4,7 +4,7 @@ using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.World;
 using static Moltrix.Tests.PhysicsCore.Fx;
 
-namespace Moltrix.Tests.PhysicsCore.World;
+namespace Moltrix.Tests.PhysicsCore.BroadPhaseTree;
 
 // Shares the core's static log hook with no other test class.
 [Collection(nameof(CoreLogCollection))]

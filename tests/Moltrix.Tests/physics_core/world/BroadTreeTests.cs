@@ -2,7 +2,7 @@ using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World;
 using static Moltrix.Tests.PhysicsCore.Fx;
 
-namespace Moltrix.Tests.PhysicsCore.World;
+namespace Moltrix.Tests.PhysicsCore.BroadPhaseTree;
 
 public class BroadTreeTests
 {
