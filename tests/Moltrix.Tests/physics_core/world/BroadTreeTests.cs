@@ -105,6 +105,22 @@ public class BroadTreeTests
         Assert.Equal(9, Query(tree, new BoundBox(V("-1", "-1"), V("20", "2"))).Count);
     }
 
+    [Fact]
+    public void EqualChildCostsDescendIntoChild2()
+    {
+        var tree = new BroadTree();
+        int a = Add(tree, Unit("0", "0"));
+        int b = Add(tree, Unit("4", "0"));
+        int root = tree.Root;
+        Assert.Equal((a, b), (tree.m_treeNodes[root].Child1, tree.m_treeNodes[root].Child2));
+
+        // Midway: the union with a and the union with b have the same perimeter, raw for raw.
+        int c = Add(tree, Unit("2", "0"));
+        Assert.Equal(tree.m_treeNodes[b].Parent, tree.m_treeNodes[c].Parent);
+        Assert.Equal(root, tree.m_treeNodes[a].Parent);
+        TreeChecks.CheckStructure(tree);
+    }
+
     public static TheoryData<int[], int[], int, int> InsertRemoveScripts => new()
     {
         // Leaves along x at 2·i, then the listed ones removed; expected height and largest balance.
