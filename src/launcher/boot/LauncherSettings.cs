@@ -48,7 +48,28 @@ public sealed class LauncherSettings
 
     public static bool IsInstalled => s_current != null;
 
-    public static void Install(LauncherSettings settings) => s_current = settings ?? throw new ArgumentNullException(nameof(settings));
+    /// <summary>Makes the settings current and tells the engine's log to mask every secret among them.</summary>
+    public static void Install(LauncherSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        foreach (string secret in new[]
+        {
+            settings.BackendCipherKey, settings.Storage.RegionalAccessKeySecret, settings.Storage.AcceleratedAccessKeySecret,
+            settings.SignedStorage.ObsAccessKeySecret, settings.SignedStorage.ObsReadKeySecret, settings.SignedStorage.ObsWriteKeySecret,
+        })
+        {
+            if (!string.IsNullOrEmpty(secret)) Kelto.Engine.Debug.RegisterSecret(secret);
+        }
+        s_current = settings;
+    }
+
+    /// <summary>The engine's application settings that come from these: the version text and the certificate pin.</summary>
+    public void ApplyTo(Kelto.Engine.ApplicationSettings application)
+    {
+        ArgumentNullException.ThrowIfNull(application);
+        application.Version = ApplicationVersion;
+        if (PinnedCertificateSha256.Length > 0) application.CertificatePinSha256 = PinnedCertificateSha256;
+    }
 
     /// <summary>Reads the JSON file (when given) and then the environment, which wins.</summary>
     public static LauncherSettings Load(string? jsonPath)

@@ -20,6 +20,9 @@ public class LoadDLL
     /// <summary>The loaded game-logic assembly, or null.</summary>
     public Assembly? HotAssembly { get; private set; }
 
+    /// <summary>"persistent" or "packaged": where the loaded image came from; null when nothing was loaded.</summary>
+    public string? LoadedFrom { get; private set; }
+
     /// <summary>Set when the packaged image failed its check: nothing was loaded and the boot cannot go on.</summary>
     public bool PackagedImageRefused { get; private set; }
 
@@ -76,7 +79,11 @@ public class LoadDLL
                 }
             }
         }
-        if (bytes != null && bytes.Length > 0) HotAssembly = HotUpdateRuntime.LoadAssembly(bytes);
+        if (bytes != null && bytes.Length > 0)
+        {
+            HotAssembly = HotUpdateRuntime.LoadAssembly(bytes);
+            LoadedFrom = readPersistent ? "persistent" : "packaged";
+        }
     }
 
     /// <summary>The packaged-assets folder (inside the package on a phone, a folder beside the executable here).</summary>

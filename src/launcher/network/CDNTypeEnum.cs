@@ -3,7 +3,7 @@ namespace Kelto.CDN;
 /// <summary>The kind of content delivery.</summary>
 public enum CDNTypeEnum
 {
-    Null = 0,
-    OS_Online = 1,
-    URL = 2,
+    [ChinesizationNameAttribute("无")] Null = 0,
+    [ChinesizationNameAttribute("线上OS（APP端支持）")] OS_Online = 1,
+    [ChinesizationNameAttribute("URL（双端支持）")] URL = 2,
 }
