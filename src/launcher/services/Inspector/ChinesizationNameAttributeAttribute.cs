@@ -1,0 +1,14 @@
+using Kelto.Engine;
+
+namespace Kelto;
+
+/// <summary>The label an editor shows instead of the field's (or enumeration member's) name.</summary>
+public class ChinesizationNameAttributeAttribute : InspectorAttribute
+{
+    public string name;
+
+    public ChinesizationNameAttributeAttribute(string name)
+    {
+        this.name = name;
+    }
+}
