@@ -15,6 +15,7 @@ public sealed class PlayerOptions
           --fps N                  frames per second to pace to (default 60; 0: as fast as possible)
           --screenshot PATH        write a PNG of the last frame
           --screenshot-at N:PATH   write a PNG after frame N, or N frames after the hand-over with handover+N:PATH
+          --quit-after-screenshots quit once every --screenshot-at PNG is written
           --input-script FILE      hold keys per physics step: lines "STEPS KEY[+KEY...]" (or "STEPS none")
           --mouse X,Y              keep the mouse at this window pixel
           --hash-at-step N         print the physics world's hash once N steps ran, then quit
@@ -34,6 +35,8 @@ public sealed class PlayerOptions
     public string? FinalScreenshot { get; private set; }
 
     public IReadOnlyList<ScreenshotTrigger> Screenshots => _screenshots;
+
+    public bool QuitAfterScreenshots { get; private set; }
 
     public string? InputScriptPath { get; private set; }
 
@@ -66,6 +69,7 @@ public sealed class PlayerOptions
                 case "--fps": o.FramesPerSecond = (int)Number(a, Value(), 0, 1000); break;
                 case "--screenshot": o.FinalScreenshot = Value(); break;
                 case "--screenshot-at": o._screenshots.Add(Trigger(Value())); break;
+                case "--quit-after-screenshots": o.QuitAfterScreenshots = true; break;
                 case "--input-script": o.InputScriptPath = Value(); break;
                 case "--mouse": o.Mouse = Point(Value()); break;
                 case "--hash-at-step": o.HashAtStep = (ulong)Number(a, Value(), 1); break;

@@ -106,6 +106,7 @@ public sealed class PlayerSession
                 if (!pending[i].IsDue(frame, handOverFrame)) continue;
                 Save(renderer, pending[i].Path, frame.ToString(CultureInfo.InvariantCulture));
                 pending.RemoveAt(i);
+                if (pending.Count == 0 && _options.QuitAfterScreenshots) Application.Quit();
             }
             if (!hashed && _options.HashAtStep is { } target && VurnWorld.World is { } world && VurnWorld.StepCount >= target)
             {

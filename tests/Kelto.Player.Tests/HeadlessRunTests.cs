@@ -1,0 +1,62 @@
+using Kelto.Player.Tests.Support;
+
+namespace Kelto.Player.Tests;
+
+/// <summary>The player without a window: scripted input per physics step gives the same world every run.</summary>
+public sealed class HeadlessRunTests
+{
+    private const string Walk = """
+        # hold keys per physics step
+        60 Right
+        45 Up+Right
+        80 Up
+        30 none
+        90 Left+Down
+        70 A
+        60 W+D
+        165 S
+        """;
+
+    private const string OtherWalk = """
+        120 Left
+        480 Down+Right
+        """;
+
+    [Fact]
+    public async Task ScriptedRunsEndInTheSameWorldAndTheInputMatters()
+    {
+        using var first = new PlayerRun();
+        using var second = new PlayerRun();
+        using var other = new PlayerRun();
+        Task<PlayerRun.Result> a = Hash(first, Walk);
+        Task<PlayerRun.Result> b = Hash(second, Walk);
+        Task<PlayerRun.Result> c = Hash(other, OtherWalk);
+        PlayerRun.Result ra = await a, rb = await b, rc = await c;
+
+        foreach (PlayerRun.Result r in new[] { ra, rb, rc })
+        {
+            Assert.True(r.ExitCode == 0, r.Describe());
+            Assert.True(r.Field("kelto: world-hash", "step") == "600", r.Describe());
+        }
+        string? hash = ra.Field("kelto: world-hash", "hash");
+        Assert.NotNull(hash);
+        Assert.Equal(hash, rb.Field("kelto: world-hash", "hash"));
+        Assert.NotEqual(hash, rc.Field("kelto: world-hash", "hash"));
+
+        // A second boot of the same folder finds nothing newer: no download, the same image, the same world.
+        string dll = Path.Combine(first.Data, "Hybrid", "GameLogic.dll.bytes");
+        DateTime written = File.GetLastWriteTimeUtc(dll);
+        PlayerRun.Result again = await Hash(first, Walk);
+        Assert.True(again.ExitCode == 0, again.Describe());
+        Assert.Contains("published as version 1", again.Output);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(dll));
+        Assert.Equal(hash, again.Field("kelto: world-hash", "hash"));
+    }
+
+    private static Task<PlayerRun.Result> Hash(PlayerRun run, string script)
+    {
+        string path = run.File("walk.txt");
+        File.WriteAllText(path, script);
+        return run.RunAsync(null, "--headless", "--fps", "0", "--frames", "100000", "--input-script", path, "--mouse", "900,200", "--hash-at-step", "600");
+    }
+}
