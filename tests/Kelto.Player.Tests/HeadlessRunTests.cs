@@ -53,6 +53,27 @@ public sealed class HeadlessRunTests
         Assert.Equal(hash, again.Field("kelto: world-hash", "hash"));
     }
 
+    [Fact]
+    public async Task RetryButtonOfTheErrorPanelFetchesTheAddressFileAgain()
+    {
+        using var run = new PlayerRun();
+        string settings = run.File("launcher.json");
+        File.WriteAllText(settings, Deployment.SettingsWithHostsDown());
+        // The retry button's centre in the launch layout, clicked 2.5 s in: the refused fetch has shown the panel long before.
+        PlayerRun.Result result = await run.RunAsync(null, "--settings", settings, "--headless", "--fps", "20", "--frames", "70", "--click", "50:640,430");
+        Assert.True(result.ExitCode == 0, result.Describe());
+        string log = File.ReadAllText(run.LogFile);
+        Assert.Equal(2, Count(log, "Hybrid url:"));
+        Assert.Equal(2, Count(log, "webRequest.result|"));
+    }
+
+    private static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     private static Task<PlayerRun.Result> Hash(PlayerRun run, string script)
     {
         string path = run.File("walk.txt");

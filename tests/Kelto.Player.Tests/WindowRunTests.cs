@@ -1,7 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Text;
 using Kelto.Player.Tests.Support;
 
 namespace Kelto.Player.Tests;
@@ -77,7 +73,7 @@ public sealed class WindowRunTests
     {
         using var run = new PlayerRun();
         string settings = run.File("launcher.json");
-        File.WriteAllText(settings, DeploymentSettings(ClosedPort()));
+        File.WriteAllText(settings, Deployment.SettingsWithHostsDown());
         using VirtualScreen? screen = Screens.Display(out string display);
         string shot = run.File("error.png");
         PlayerRun.Result result = await run.RunAsync(display, "--settings", settings, "--fps", "0", "--frames", "40", "--screenshot", shot);
@@ -94,31 +90,5 @@ public sealed class WindowRunTests
         string log = File.ReadAllText(run.LogFile);
         Assert.Contains("webRequest.result|", log);
         Assert.DoesNotContain("Dll mBucketName:", log);
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    /// <summary>Complete launcher settings whose every host is a closed port on 127.0.0.1.</summary>
-    private static string DeploymentSettings(int port)
-    {
-        using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        string publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
-        string secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        string host = $"https://127.0.0.1:{port}";
-        var json = new StringBuilder();
-        json.Append("{\"Launcher\":{");
-        json.Append($"\"AddressFileUrl\":\"{host}/url.txt\",\"ApplicationVersion\":\"1.0.0\",\"PackageVersionCode\":\"1\",");
-        json.Append($"\"BackendCipherKey\":\"{secret}\",\"ContentSigningPublicKey\":\"{publicKey}\",");
-        json.Append($"\"Storage\":{{\"RegionalEndpoint\":\"{host}\",\"AcceleratedEndpoint\":\"{host}\",\"Bucket\":\"b\",");
-        json.Append($"\"RegionalAccessKeyId\":\"id1\",\"RegionalAccessKeySecret\":\"{secret}\",\"AcceleratedAccessKeyId\":\"id2\",\"AcceleratedAccessKeySecret\":\"{secret}\"}}");
-        json.Append("}}");
-        return json.ToString();
     }
 }

@@ -18,6 +18,7 @@ public sealed class PlayerOptions
           --quit-after-screenshots quit once every --screenshot-at PNG is written
           --input-script FILE      hold keys per physics step: lines "STEPS KEY[+KEY...]" (or "STEPS none")
           --mouse X,Y              keep the mouse at this window pixel
+          --click N:X,Y            without a window: click the left button at this pixel in frame N
           --hash-at-step N         print the physics world's hash once N steps ran, then quit
           --help                   show this text
         """;
@@ -42,11 +43,14 @@ public sealed class PlayerOptions
 
     public System.Numerics.Vector2? Mouse { get; private set; }
 
+    public IReadOnlyList<(long Frame, System.Numerics.Vector2 At)> Clicks => _clicks;
+
     public ulong? HashAtStep { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
     private readonly List<ScreenshotTrigger> _screenshots = new();
+    private readonly List<(long, System.Numerics.Vector2)> _clicks = new();
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user on a bad one.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -72,6 +76,7 @@ public sealed class PlayerOptions
                 case "--quit-after-screenshots": o.QuitAfterScreenshots = true; break;
                 case "--input-script": o.InputScriptPath = Value(); break;
                 case "--mouse": o.Mouse = Point(Value()); break;
+                case "--click": o._clicks.Add(Click(Value())); break;
                 case "--hash-at-step": o.HashAtStep = (ulong)Number(a, Value(), 1); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown argument '{a}'.");
@@ -96,6 +101,13 @@ public sealed class PlayerOptions
         bool afterHandOver = when.StartsWith(ScreenshotTrigger.HandOverPrefix, StringComparison.Ordinal);
         string count = afterHandOver ? when[ScreenshotTrigger.HandOverPrefix.Length..] : when;
         return new ScreenshotTrigger(afterHandOver, Number("--screenshot-at", count, afterHandOver ? 0 : 1), path);
+    }
+
+    private static (long, System.Numerics.Vector2) Click(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon <= 0) throw new ArgumentException($"--click takes N:X,Y, not '{text}'.");
+        return (Number("--click", text[..colon], 1), Point(text[(colon + 1)..]));
     }
 
     private static System.Numerics.Vector2 Point(string text)

@@ -33,7 +33,8 @@ public sealed class PlayerSession
     {
         InputScript? script = _options.InputScriptPath == null ? null : InputScript.Parse(File.ReadAllText(_options.InputScriptPath));
         (IRenderer renderer, Func<DrawList> lastFrame) = CreateRenderer();
-        if (script != null || _options.Mouse != null) renderer = new ScriptedInputRenderer(renderer, lastFrame, script, _options.Mouse);
+        if (script != null || _options.Mouse != null || _options.Clicks.Count > 0)
+            renderer = new ScriptedInputRenderer(renderer, lastFrame, script, _options.Mouse, _options.Clicks);
         try
         {
             using var loop = new EngineLoop(renderer);
