@@ -12,11 +12,12 @@ public sealed class OptionsTests
         PlayerOptions o = PlayerOptions.Parse([
             "--settings", "s.json", "--data", "d", "--headless", "--frames", "120", "--fps", "0", "--screenshot", "last.png",
             "--screenshot-at", "5:a.png", "--screenshot-at", "handover+30:C:/b.png", "--input-script", "in.txt", "--quit-after-screenshots",
-            "--mouse", "10.5,20", "--hash-at-step", "600"]);
+            "--mouse", "10.5,20", "--click", "7:1,2", "--hash-at-step", "600"]);
         Assert.Equal(("s.json", "d", true, 120L, 0), (o.SettingsPath, o.DataPath, o.Headless, o.Frames, o.FramesPerSecond));
         Assert.Equal(("last.png", true), (o.FinalScreenshot, o.QuitAfterScreenshots));
         Assert.Equal([new ScreenshotTrigger(false, 5, "a.png"), new ScreenshotTrigger(true, 30, "C:/b.png")], o.Screenshots);
         Assert.Equal(("in.txt", new System.Numerics.Vector2(10.5f, 20f), 600UL), (o.InputScriptPath, o.Mouse, o.HashAtStep));
+        Assert.Equal([(7L, new System.Numerics.Vector2(1f, 2f))], o.Clicks);
     }
 
     [Theory]
@@ -29,6 +30,7 @@ public sealed class OptionsTests
     [InlineData("--screenshot-at", "0:a.png")]
     [InlineData("--mouse", "1")]
     [InlineData("--mouse", "NaN,2")]
+    [InlineData("--click", "1,2")]
     [InlineData("--settings", "--headless")]
     [InlineData("--bogus")]
     public void RejectsBadArguments(params string[] args) => Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(args));
