@@ -21,6 +21,7 @@ public sealed class PlayerSession
 
     private readonly PlayerOptions _options;
     private readonly TextWriter _output;
+    private long _frames;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
@@ -38,6 +39,8 @@ public sealed class PlayerSession
         try
         {
             using var loop = new EngineLoop(renderer);
+            // Raised by the loop's shutdown, before the scenes unload: the log file is still open and takes the line.
+            Application.Quitting += () => Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Player quitting after {_frames} frames"));
             HybridHotFix controller = LoadLaunchScene();
             // The controller's creation only binds its panel; the boot proper is entered from outside, once.
             controller.InitCallbackFunc(string.Empty);
@@ -96,6 +99,7 @@ public sealed class PlayerSession
             last = frameStart;
             loop.RunFrame(delta);
             frame++;
+            _frames = frame;
 
             if (handOverFrame == 0 && !controller.SceneObject.ActiveSelf)
             {
