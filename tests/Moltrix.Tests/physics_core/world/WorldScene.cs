@@ -68,12 +68,16 @@ internal sealed class WorldScene
         => body.CreateMaterial(Material(new Shape_Circle(D(radius)), density, friction, restitution, threshold, trigger))!;
 
     /// <summary>A static ground box of half-size 20 × 0.5 whose top face is at y = 0.</summary>
-    public RigidBody Ground(string friction = "0.5", int sortKey = 0)
+    public RigidBody Ground(string friction = "0.5", int sortKey = 0, string? threshold = null)
     {
         RigidBody ground = Body(RigidbodyTypeEnum.Static, "0", "-0.5", sortKey);
-        AddBox(ground, "20", "0.5", "0", friction);
+        ground.CreateMaterial(Material(BoxShape("20", "0.5"), "0", friction, threshold: threshold));
         return ground;
     }
+
+    /// <summary>Asserts lo ≤ value ≤ hi on the raw values (the fixed-point type is not an IComparable for xunit).</summary>
+    public static void Within(FixDecimal value, FixDecimal lo, FixDecimal hi)
+        => Assert.True(lo <= value && value <= hi, $"{value} not within [{lo}, {hi}]");
 
     public void Step(int count = 1)
     {
