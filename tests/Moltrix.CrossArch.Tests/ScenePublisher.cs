@@ -18,10 +18,14 @@ internal static class ScenePublisher
 
     public static string RunnerProject => Path.Combine(RepositoryRoot, "tests", "Moltrix.SceneRunner", "Moltrix.SceneRunner.csproj");
 
+    /// <summary>Builds and outputs of one test run; a run of its own keeps parallel test runs apart.</summary>
+    public static string RunFolder { get; } =
+        Path.Combine(RepositoryRoot, "artifacts", "crossarch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>Returns the path of the published executable.</summary>
     public static async Task<string> PublishAsync(string runtime, string configuration)
     {
-        string root = Path.Combine(RepositoryRoot, "artifacts", "crossarch", $"{runtime}-{configuration}");
+        string root = Path.Combine(RunFolder, $"{runtime}-{configuration}");
         string output = Path.Combine(root, "publish");
         ProcessResult result = await RunAsync("dotnet",
             ["publish", RunnerProject, "-c", configuration, "-r", runtime, "--self-contained",
