@@ -22,21 +22,18 @@ public partial class World
     /// <summary>Refilled for every candidate contact, so a query allocates no input.</summary>
     private ToiInput m_ToiInput = new();
 
-    private ToiOutput m_toiOutput;
-
     partial void DisposeToiPass() => m_ToiInput = null!;
 
     partial void SolveToiPass(in FixedTimeStep step)
     {
-        IContactListener? listener = ContactsManager.ContactListener;
         Island island = _solveToiIsland;
-        island.InitSetup(ToiIslandBodies, ToiIslandContacts, listener);
+        island.InitSetup(ToiIslandBodies, ToiIslandContacts, ContactsManager.ContactListener);
         // A listener that throws leaves the island to the step's own clean-up.
-        SolveToiEvents(in step, island, listener);
+        SolveToiEvents(in step, island);
         island.Reset();
     }
 
-    private void SolveToiEvents(in FixedTimeStep step, Island island, IContactListener? listener)
+    private void SolveToiEvents(in FixedTimeStep step, Island island)
     {
         LinkedList<BaseContact> contacts = ContactsManager.ContactList;
         if (m_stepComplete)
@@ -76,7 +73,7 @@ public partial class World
             bodyA.Advance(minAlpha);
             bodyB.Advance(minAlpha);
 
-            minContact.Update(listener);
+            minContact.Update(ContactsManager.ContactListener);
             minContact.Flags &= ~ContactFlag.ToiFlag;
             minContact.ToiCount++;
 
@@ -102,8 +99,8 @@ public partial class World
             bodyB.SetFlag(RigidbodyFlags.Island);
             minContact.Flags |= ContactFlag.IslandFlag;
 
-            AddToiNeighbours(bodyA, minAlpha, island, listener);
-            AddToiNeighbours(bodyB, minAlpha, island, listener);
+            AddToiNeighbours(bodyA, minAlpha, island);
+            AddToiNeighbours(bodyB, minAlpha, island);
 
             FixedTimeStep subStep;
             subStep.Timestep = (FixDecimal.One - minAlpha) * step.Timestep;
@@ -205,10 +202,11 @@ public partial class World
                 input.SweepB = bodyB.Sweep;
                 input.Tmax = FixDecimal.One;
 
-                TimeOfImpact.ComputeTimeOfImpact(ref m_toiOutput, ref input);
+                ToiOutput output = default;
+                TimeOfImpact.ComputeTimeOfImpact(ref output, ref input);
 
-                alpha = m_toiOutput.State == ToiOutput.ToiState.Touching
-                    ? FixMath.Min(alpha0 + (FixDecimal.One - alpha0) * m_toiOutput.Time, FixDecimal.One)
+                alpha = output.State == ToiOutput.ToiState.Touching
+                    ? FixMath.Min(alpha0 + (FixDecimal.One - alpha0) * output.Time, FixDecimal.One)
                     : FixDecimal.One;
 
                 contact.Toi = alpha;
@@ -229,7 +227,7 @@ public partial class World
     /// Grows the island through the touching contacts of a dynamic body, advancing each new partner
     /// to the impact fraction; a partner whose contact does not touch there goes back exactly.
     /// </summary>
-    private static void AddToiNeighbours(RigidBody body, FixDecimal minAlpha, Island island, IContactListener? listener)
+    private void AddToiNeighbours(RigidBody body, FixDecimal minAlpha, Island island)
     {
         if (body.RigidbodyType != RigidbodyTypeEnum.Dynamic)
             return;
@@ -258,7 +256,7 @@ public partial class World
             if ((other.Flags & RigidbodyFlags.Island) == 0)
                 other.Advance(minAlpha);
 
-            contact.Update(listener);
+            contact.Update(ContactsManager.ContactListener);
             if (!IsEnabledAndTouching(contact))
             {
                 other.Sweep = backup;

@@ -92,6 +92,24 @@ public sealed class WorldToiTests
     }
 
     [Fact]
+    public void EachContactTakesPartInAtMostNineEventsPerStep()
+    {
+        // A bouncing bullet in a gap of 0.04 between two walls would hit them some forty times in one step.
+        World world = Create();
+        Box(Body(world, RigidbodyTypeEnum.Static, V("-0.32", "0"), FixVector2.zero), "0.05", "1", "1");
+        Box(Body(world, RigidbodyTypeEnum.Static, V("0.32", "0"), FixVector2.zero), "0.05", "1", "1");
+        RigidBody bullet = Body(world, RigidbodyTypeEnum.Dynamic, V("0", "0"), Fast, bullet: true);
+        Circle(bullet, "0.25", "1");
+
+        world.Step(DriverStep);
+
+        var counts = world.ContactsManager.ContactList.Select(c => c.ToiCount).ToArray();
+        Assert.Equal(2, counts.Length);
+        // The count is checked before each event: a contact is dropped once it exceeds the sub-step limit.
+        Assert.All(counts, count => Assert.Equal(Kelto.Moltrix.Core.Settings.MaxSubSteps + 1, count));
+    }
+
+    [Fact]
     public void CandidateThatDoesNotTouchIsDisabledAndBothSweepsAreRestored()
     {
         // A listener that disables every touching contact makes the advanced pair "not touching".
