@@ -1,0 +1,24 @@
+using Kelto.Moltrix.Core.World.Material;
+
+namespace Kelto.Moltrix.Core.World.Contact;
+
+/// <summary>Spawns and recycles <see cref="Contact_Circle"/> contacts.</summary>
+public class Contact_Circle_Factory : IContactFactory
+{
+    private readonly ContactPool<Contact_Circle> m_pool = new();
+
+    public BaseContact Create(VurnMaterial materialA, VurnMaterial materialB)
+    {
+        Contact_Circle contact = m_pool.Spawn();
+        contact.Init(materialA, 0, materialB, 0);
+        return contact;
+    }
+
+    /// <summary>A contact of another class raises the invalid-cast error.</summary>
+    public void Destroy(BaseContact contact)
+    {
+        var own = (Contact_Circle)contact;
+        own.Reset();
+        m_pool.Despawn(own);
+    }
+}
