@@ -15,6 +15,8 @@ public static class SceneDirector
 
     public static IReadOnlyList<GameScene> LoadedScenes => s_loaded;
 
+    internal static List<GameScene> LoadedList => s_loaded;
+
     public static GameScene ActiveScene
     {
         get
@@ -99,7 +101,7 @@ public static class SceneDirector
     public static List<SceneObject> CollectRoots(List<SceneObject> into)
     {
         into.Clear();
-        foreach (GameScene s in s_loaded) into.AddRange(s.RootList);
+        for (int i = 0; i < s_loaded.Count; i++) into.AddRange(s_loaded[i].RootList);
         return into;
     }
 
