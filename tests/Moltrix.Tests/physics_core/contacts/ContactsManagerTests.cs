@@ -312,6 +312,32 @@ public class ContactsManagerTests
     }
 
     [Fact]
+    public void ListenerDisablingABodyMidPassDoesNotBreakTheCollidePass()
+    {
+        var s = new WorldScene();
+        var listener = new RecordingContactListener();
+        s.World.ContactsManager.SetContactListener(listener);
+        s.Ground();
+        RigidBody first = s.Body(RigidbodyTypeEnum.Dynamic, "-3", "0.51", 1);
+        AddBox(first, "0.5", "0.5");
+        RigidBody second = s.Body(RigidbodyTypeEnum.Dynamic, "3", "0.51", 2);
+        AddBox(second, "0.5", "0.5");
+        RigidBody third = s.Body(RigidbodyTypeEnum.Dynamic, "6", "0.51", 3);
+        AddBox(third, "0.5", "0.5");
+        listener.OnBegin = c =>
+        {
+            if (c.MaterialB!.Rigidbody == first) second.IsEnabled = false;
+        };
+
+        s.Step(30);
+
+        Assert.False(second.IsEnabled);
+        Assert.Equal(2, s.ContactCount);
+        Assert.Equal(2, listener.Count("Begin"));
+        Within(third.GetPosition().y, D("0.5"), D("0.53"));
+    }
+
+    [Fact]
     public void WithoutListenerContactsLiveAndDie()
     {
         var s = new WorldScene();

@@ -157,6 +157,23 @@ public class IslandTests
     }
 
     [Fact]
+    public void StaticGroundJoinsEveryIslandThatTouchesIt()
+    {
+        var s = new WorldScene();
+        s.Ground();
+        RigidBody left = s.Body(RigidbodyTypeEnum.Dynamic, "-5", "0.51");
+        AddBox(left, "0.5", "0.5");
+        RigidBody right = s.Body(RigidbodyTypeEnum.Dynamic, "5", "0.51");
+        AddBox(right, "0.5", "0.5");
+
+        s.Step(120);
+
+        // Each box is its own island; both need the ground in theirs to be held up.
+        Within(left.GetPosition().y, D("0.5"), D("0.53"));
+        Within(right.GetPosition().y, D("0.5"), D("0.53"));
+    }
+
+    [Fact]
     public void IslandResetGivesItsArraysBack()
     {
         var island = new Kelto.Moltrix.Core.World.Island();
