@@ -55,7 +55,7 @@ internal static class AssetReader
         var o = new SceneObject(GetString(node, "name") ?? "Object", detached: true);
         if (node.TryGetProperty("active", out JsonElement active)) o.SetActiveSilently(active.GetBoolean());
         if (node.TryGetProperty("position", out JsonElement pos)) o.Transform.LocalPosition = ReadVector3(pos);
-        if (node.TryGetProperty("rotation", out JsonElement rot)) o.Transform.LocalRotation = SceneTransform.FromEulerDegrees(ReadVector3(rot));
+        if (node.TryGetProperty("rotation", out JsonElement rot)) o.Transform.LocalRotation = ReadRotation(rot);
         if (node.TryGetProperty("components", out JsonElement comps))
         {
             foreach (JsonElement cn in comps.EnumerateArray())
@@ -134,6 +134,17 @@ internal static class AssetReader
         if (type == typeof(SceneTransform)) return target.Transform;
         if (type.IsAssignableFrom(typeof(SceneObject))) return target;
         return target.GetComponent(type) ?? throw new AssetDataException($"'{path}' carries no {type.Name}.");
+    }
+
+    /// <summary>[x, y, z] Euler degrees, or [x, y, z, w] quaternion components (what the writer emits, exact).</summary>
+    private static Quaternion ReadRotation(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 4)
+        {
+            float[] q = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            return new Quaternion(q[0], q[1], q[2], q[3]);
+        }
+        return SceneTransform.FromEulerDegrees(ReadVector3(e));
     }
 
     internal static Vector3 ReadVector3(JsonElement e)

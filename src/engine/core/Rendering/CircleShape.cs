@@ -4,5 +4,5 @@ namespace Kelto.Engine.Rendering;
 public sealed class CircleShape : Shape2D
 {
     /// <summary>Radius in world units.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius = 0.5f;
 }

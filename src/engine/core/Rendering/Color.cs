@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 
 namespace Kelto.Engine.Rendering;
 
 /// <summary>An 8-bit-per-channel colour with straight (not premultiplied) alpha.</summary>
+[JsonConverter(typeof(ColorJsonConverter))]
 public struct Color : IEquatable<Color>
 {
     public Color(byte r, byte g, byte b, byte a = 255)

@@ -77,25 +77,26 @@ public sealed class DrawList
     private void Visit(SceneObject obj, PixelRect parentRect, float parentAlpha)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        List<Component> components = obj.ComponentList;
+        SceneTransform transform = obj.Transform;
+        IReadOnlyList<Component> components = obj.Components;
         PixelRect rect = parentRect;
         float alpha = parentAlpha;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
-                case ScreenRect sr:
+                case ScreenRect sr when !sr.IsDestroyed:
                     rect = sr.Resolve(parentRect, UiScale);
                     break;
-                case CanvasGroup g when g.Enabled:
-                    alpha *= g.Alpha;
+                case CanvasGroup g when g.Enabled && !g.IsDestroyed:
+                    alpha *= FilledImage.Clamp01(g.Alpha);
                     break;
             }
         }
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (c is not Behaviour b || !b.Enabled) continue;
+            if (c is not Behaviour b || !b.Enabled || b.IsDestroyed) continue;
             switch (c)
             {
                 case TextLabel or Image or FilledImage or Button:
@@ -111,10 +112,9 @@ public sealed class DrawList
                     break;
             }
         }
-        int n = SceneChildren.Count(obj);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < transform.ChildCount; i++)
         {
-            Visit(SceneChildren.Get(obj, i), rect, alpha);
+            Visit(transform.GetChild(i).SceneObject, rect, alpha);
         }
     }
 

@@ -3,14 +3,14 @@ namespace Kelto.Engine.Rendering;
 /// <summary>A line segment between two points given in the object's local X-Z coordinates.</summary>
 public sealed class LineShape : Shape2D
 {
-    public float FromX { get; set; }
+    public float FromX;
 
-    public float FromZ { get; set; }
+    public float FromZ;
 
-    public float ToX { get; set; } = 1f;
+    public float ToX = 1f;
 
-    public float ToZ { get; set; }
+    public float ToZ;
 
     /// <summary>Line width in window pixels (not scaled with the zoom, so thin lines stay visible).</summary>
-    public float Thickness { get; set; } = 2f;
+    public float Thickness = 2f;
 }

@@ -4,8 +4,8 @@ namespace Kelto.Engine.Rendering;
 public sealed class RectShape : Shape2D
 {
     /// <summary>Extent along the local X axis, world units.</summary>
-    public float Width { get; set; } = 1f;
+    public float Width = 1f;
 
     /// <summary>Extent along the local Z axis, world units.</summary>
-    public float Height { get; set; } = 1f;
+    public float Height = 1f;
 }

@@ -6,5 +6,5 @@ namespace Kelto.Engine.Rendering;
 /// </summary>
 public abstract class Shape2D : Behaviour
 {
-    public Color Color { get; set; } = Color.White;
+    public Color Color = Color.White;
 }

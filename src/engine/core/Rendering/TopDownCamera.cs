@@ -9,15 +9,15 @@ public sealed class TopDownCamera : Behaviour
 {
     public const float DefaultUnitsPerScreenHeight = 20f;
 
-    public float CenterX { get; set; }
+    public float CenterX;
 
-    public float CenterZ { get; set; }
+    public float CenterZ;
 
     /// <summary>World units shown across the window's height (the zoom).</summary>
-    public float UnitsPerScreenHeight { get; set; } = DefaultUnitsPerScreenHeight;
+    public float UnitsPerScreenHeight = DefaultUnitsPerScreenHeight;
 
     /// <summary>Colour the window is cleared with.</summary>
-    public Color BackgroundColor { get; set; } = DefaultBackground;
+    public Color BackgroundColor = DefaultBackground;
 
     public static Color DefaultBackground => new(24, 26, 32);
 

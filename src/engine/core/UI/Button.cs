@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Kelto.Engine.UI;
 
 /// <summary>
@@ -10,10 +8,9 @@ namespace Kelto.Engine.UI;
 public sealed class Button : Behaviour
 {
     /// <summary>False keeps the button from reacting to routed clicks.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable = true;
 
-    /// <summary>The click listeners; wired by code, not stored with the scene.</summary>
-    [JsonIgnore]
+    /// <summary>The click listeners; wired by code, not stored with the scene (a copy starts with none).</summary>
     public ClickEvent OnClick { get; } = new();
 
     /// <summary>Calls the listeners as a click does, whatever the button's state.</summary>

@@ -8,19 +8,15 @@ namespace Kelto.Engine.UI;
 /// </summary>
 public sealed class FilledImage : Behaviour
 {
-    private float _fillAmount = 1f;
+    public Color Color = Color.White;
 
-    public Color Color { get; set; } = Color.White;
+    public Color BackgroundColor = Color.Transparent;
 
-    public Color BackgroundColor { get; set; } = Color.Transparent;
-
-    /// <summary>Share of the width that is filled, kept within 0..1 (NaN reads as 0).</summary>
-    public float FillAmount
-    {
-        get => _fillAmount;
-        set => _fillAmount = value >= 1f ? 1f : value > 0f ? value : 0f;
-    }
+    /// <summary>Share of the width that is filled; drawn clamped to 0..1, stored as set.</summary>
+    public float FillAmount = 1f;
 
     /// <summary>The filled part of <paramref name="rect"/>.</summary>
-    public PixelRect FilledPart(in PixelRect rect) => rect with { Width = rect.Width * _fillAmount };
+    public PixelRect FilledPart(in PixelRect rect) => rect with { Width = rect.Width * Clamp01(FillAmount) };
+
+    internal static float Clamp01(float v) => v >= 1f ? 1f : v > 0f ? v : 0f;
 }

@@ -5,5 +5,5 @@ namespace Kelto.Engine.UI;
 /// <summary>A plain coloured rectangle filling its object's screen rectangle (panel backgrounds, button faces).</summary>
 public sealed class Image : Behaviour
 {
-    public Color Color { get; set; } = Color.White;
+    public Color Color = Color.White;
 }

@@ -13,32 +13,32 @@ public sealed class ScreenRect : Component
     public const float ReferenceHeight = 720f;
 
     /// <summary>Where in the parent the pivot sits: 0 left/top, 1 right/bottom.</summary>
-    public float AnchorX { get; set; } = 0.5f;
+    public float AnchorX = 0.5f;
 
-    public float AnchorY { get; set; } = 0.5f;
+    public float AnchorY = 0.5f;
 
     /// <summary>The point of this rect that is placed at the anchor: 0 left/top, 1 right/bottom.</summary>
-    public float PivotX { get; set; } = 0.5f;
+    public float PivotX = 0.5f;
 
-    public float PivotY { get; set; } = 0.5f;
+    public float PivotY = 0.5f;
 
     /// <summary>Offset of the pivot from the anchor, in reference pixels.</summary>
-    public float X { get; set; }
+    public float X;
 
-    public float Y { get; set; }
+    public float Y;
 
     /// <summary>Size in reference pixels; with stretching, what is added to the parent's extent.</summary>
-    public float Width { get; set; } = 100f;
+    public float Width = 100f;
 
-    public float Height { get; set; } = 100f;
+    public float Height = 100f;
 
     /// <summary>The width spans the parent's width plus <see cref="Width"/> (0 fills it exactly).</summary>
-    public bool StretchWidth { get; set; }
+    public bool StretchWidth;
 
     /// <summary>The height spans the parent's height plus <see cref="Height"/>.</summary>
-    public bool StretchHeight { get; set; }
+    public bool StretchHeight;
 
-    /// <summary>Places a rect at a point of its parent with the given size (pivot at its centre).</summary>
+    /// <summary>Places the rect's centre at a point of its parent plus an offset, with the given size.</summary>
     public ScreenRect Set(float anchorX, float anchorY, float x, float y, float width, float height)
     {
         AnchorX = anchorX;

@@ -5,12 +5,12 @@ namespace Kelto.Engine.UI;
 /// <summary>A text label drawn in its object's screen rectangle. Lines break at "\n" only.</summary>
 public sealed class TextLabel : Behaviour
 {
-    public string Text { get; set; } = string.Empty;
+    public string Text = string.Empty;
 
     /// <summary>Glyph height in reference pixels (scaled with the window like the rects).</summary>
-    public float FontSize { get; set; } = 28f;
+    public float FontSize = 28f;
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color = Color.White;
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public TextAlignment Alignment = TextAlignment.Center;
 }

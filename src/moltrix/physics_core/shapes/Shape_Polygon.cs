@@ -1,0 +1,170 @@
+using Kelto.FixedNumber;
+using Kelto.Moltrix.Core.World;
+using Kelto.Moltrix.Core.World.Material;
+
+namespace Kelto.Moltrix.Core.Shape;
+
+/// <summary>A convex polygon (in practice a box) with counter-clockwise vertices and a skin radius.</summary>
+public sealed class Shape_Polygon : BaseShape
+{
+    public readonly FixVector2[] Vertices;
+
+    public readonly FixVector2[] Normals;
+
+    public FixVector2 Centroid;
+
+    public Shape_Polygon()
+        : base(ShapeTypeEnum.Polygon)
+    {
+        Radius = Settings.PolygonRadius;
+        VerticeCount = 0;
+        Vertices = new FixVector2[Settings.MaxPolygonVertices];
+        Normals = new FixVector2[Settings.MaxPolygonVertices];
+        for (int i = 0; i < Settings.MaxPolygonVertices; i++)
+        {
+            Vertices[i] = FixVector2.zero;
+            Normals[i] = FixVector2.zero;
+        }
+
+        Centroid = FixVector2.zero;
+    }
+
+    public int VerticeCount { get; private set; }
+
+    /// <summary>An axis-aligned box of half-extents (hx, hy) about the origin; the skin radius is kept.</summary>
+    public void SetAsBox(FixDecimal hx, FixDecimal hy)
+    {
+        VerticeCount = 4;
+        Vertices[0] = new FixVector2(-hx, -hy);
+        Vertices[1] = new FixVector2(hx, -hy);
+        Vertices[2] = new FixVector2(hx, hy);
+        Vertices[3] = new FixVector2(-hx, hy);
+        Normals[0] = new FixVector2(FixDecimal.Zero, -FixDecimal.One);
+        Normals[1] = new FixVector2(FixDecimal.One, FixDecimal.Zero);
+        Normals[2] = new FixVector2(FixDecimal.Zero, FixDecimal.One);
+        Normals[3] = new FixVector2(-FixDecimal.One, FixDecimal.Zero);
+        Centroid = FixVector2.zero;
+    }
+
+    /// <summary>A box centred at <paramref name="center"/> and turned by <paramref name="radian"/>.</summary>
+    public void SetAsBox(FixDecimal hx, FixDecimal hy, ref FixVector2 center, ref FixDecimal radian)
+    {
+        SetAsBox(hx, hy);
+        Centroid = center;
+        var xf = new VurnTransform(in center, in radian);
+        for (int i = 0; i < VerticeCount; i++)
+        {
+            Vertices[i] = FixMath.Mul(in xf, Vertices[i]);
+            Normals[i] = FixMath.Mul(in xf.rotation, Normals[i]);
+        }
+    }
+
+    public override bool Raycast(out RaycastOutput output, ref RaycastInput input, ref VurnTransform transform, int proxyIndex)
+    {
+        output = default;
+        FixVector2 p1 = FixMath.MulT(in transform.rotation, input.P1 - transform.position);
+        FixVector2 p2 = FixMath.MulT(in transform.rotation, input.P2 - transform.position);
+        FixVector2 d = p2 - p1;
+
+        int count = VerticeCount;
+        if (count <= 0)
+        {
+            return false;
+        }
+
+        FixDecimal lower = FixDecimal.Zero;
+        FixDecimal upper = input.MaxFraction;
+        int index = -1;
+        FixVector2[] vertices = Vertices;
+        FixVector2[] normals = Normals;
+        for (int i = 0; i < count; i++)
+        {
+            FixDecimal numerator = FixVector2.Dot(normals[i], vertices[i] - p1);
+            FixDecimal denominator = FixVector2.Dot(normals[i], d);
+            if (denominator == FixDecimal.Zero)
+            {
+                // Parallel to this edge and outside it.
+                if (numerator < FixDecimal.Zero)
+                {
+                    return false;
+                }
+            }
+            else if (denominator < FixDecimal.Zero && numerator < lower * denominator)
+            {
+                lower = numerator / denominator;
+                index = i;
+            }
+            else if (denominator > FixDecimal.Zero && numerator < upper * denominator)
+            {
+                upper = numerator / denominator;
+            }
+
+            if (upper < lower)
+            {
+                return false;
+            }
+        }
+
+        // No entering edge: the ray starts inside.
+        if (index < 0)
+        {
+            return false;
+        }
+
+        output.Normal = FixMath.Mul(in transform.rotation, normals[index]);
+        output.Fraction = lower;
+        return true;
+    }
+
+    public override BoundBox ComputeBoundBox(ref VurnTransform transform, int proxyIndex)
+    {
+        FixVector2[] vertices = Vertices;
+        FixVector2 lower = FixMath.Mul(in transform, vertices[0]);
+        FixVector2 upper = lower;
+        int count = VerticeCount;
+        for (int i = 1; i < count; i++)
+        {
+            FixVector2 v = FixMath.Mul(in transform, vertices[i]);
+            lower = FixVector2.Min(lower, v);
+            upper = FixVector2.Max(upper, v);
+        }
+
+        FixDecimal radius = Radius;
+        var r = new FixVector2(radius, radius);
+        return new BoundBox(lower - r, upper + r);
+    }
+
+    public override void ComputeMass(out MassData massData, FixDecimal density)
+    {
+        FixVector2 center = FixVector2.zero;
+        FixDecimal area = FixDecimal.Zero;
+        FixDecimal inertia = FixDecimal.Zero;
+        FixVector2[] vertices = Vertices;
+        FixVector2 s = vertices[0];
+        FixDecimal k = FixDecimal.One / new FixDecimal(3);
+        FixDecimal four = new FixDecimal(4);
+
+        int count = VerticeCount;
+        for (int i = 0; i < count; i++)
+        {
+            FixVector2 e1 = vertices[i] - s;
+            FixVector2 e2 = (i + 1 < count ? vertices[i + 1] : vertices[0]) - s;
+            FixDecimal d = FixMath.Cross(in e1, in e2);
+            FixDecimal triangleArea = d / FixDecimal.Two;
+            area = area + triangleArea;
+
+            center = center + (triangleArea * k) * (e1 + e2);
+
+            FixDecimal ex1 = e1.x, ey1 = e1.y;
+            FixDecimal ex2 = e2.x, ey2 = e2.y;
+            FixDecimal sum = ey1 * ey1 + ex1 * ex1 + ex2 * ex1 + ex2 * ex2 + ey2 * ey1 + ey2 * ey2;
+            inertia = inertia + ((d * k) * sum) / four;
+        }
+
+        massData.Mass = area * density;
+        center = center * (FixDecimal.One / area);
+        massData.Center = center + s;
+        massData.RotationInertia = inertia * density
+            + massData.Mass * (FixVector2.Dot(massData.Center, massData.Center) - FixVector2.Dot(center, center));
+    }
+}

@@ -1,0 +1,56 @@
+using System.Runtime.CompilerServices;
+using Kelto.FixedNumber;
+
+namespace Kelto.Moltrix.Core.World;
+
+/// <summary>Axis-aligned box of shapes, proxies and tree nodes.</summary>
+public struct BoundBox
+{
+    public FixVector2 LowerBound;
+
+    public FixVector2 UpperBound;
+
+    public BoundBox(FixVector2 lower, FixVector2 upper)
+    {
+        LowerBound = lower;
+        UpperBound = upper;
+    }
+
+    public readonly FixVector2 Center => (LowerBound + UpperBound) / FixDecimal.Two;
+
+    public readonly FixVector2 Extents => (UpperBound - LowerBound) / FixDecimal.Two;
+
+    /// <summary>The tree's insertion cost: twice the sum of the side lengths, exact.</summary>
+    public readonly FixDecimal Perimeter
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            FixDecimal wx = UpperBound.x - LowerBound.x;
+            FixDecimal wy = UpperBound.y - LowerBound.y;
+            return FixDecimal.Two * (wx + wy);
+        }
+    }
+
+    /// <summary>True when <paramref name="box"/> lies inside this box; touching edges count as inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Contains(in BoundBox box) =>
+        LowerBound.x <= box.LowerBound.x
+        && LowerBound.y <= box.LowerBound.y
+        && box.UpperBound.x <= UpperBound.x
+        && box.UpperBound.y <= UpperBound.y;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Combine(in BoundBox a, in BoundBox b)
+    {
+        LowerBound = FixVector2.Min(a.LowerBound, b.LowerBound);
+        UpperBound = FixVector2.Max(a.UpperBound, b.UpperBound);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Combine(in BoundBox a, in BoundBox b, out BoundBox result)
+    {
+        result.LowerBound = FixVector2.Min(a.LowerBound, b.LowerBound);
+        result.UpperBound = FixVector2.Max(a.UpperBound, b.UpperBound);
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Kelto.Engine.Tests.Support;
+
+namespace Kelto.Engine.Tests.Assets;
+
+public sealed class ContentBundleTests : EngineTest
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelto-bundles-").FullName;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string Write(string name, params (string Name, string Json)[] docs)
+    {
+        string path = Path.Combine(_dir, name);
+        ContentBundleWriter.Write(path, docs.Select(d => new KeyValuePair<string, string>(d.Name, d.Json)));
+        return path;
+    }
+
+    [Fact]
+    public void SettingsAndTemplatesComeBackWithTheirFieldValuesAndInnerReferences()
+    {
+        var settings = new Tuning { speed = 2.5f, mode = Mode.Fast, tags = new[] { "x", "y" }, offset = new Vector3(1, 2, 3) };
+        var root = new SceneObject("Panel");
+        var button = new SceneObject("Button");
+        button.Transform.SetParent(root.Transform);
+        button.Transform.LocalRotation = SceneTransform.FromEulerDegrees(0, 30, 0);
+        button.SetActive(false);
+        var holder = root.AddComponent<Holder>();
+        holder.label = "启动";
+        holder.target = button.AddComponent<Holder>();
+        holder.target.Enabled = false;
+        holder.outsider = new SceneObject("elsewhere");
+
+        string path = Write("pack", ("Tuning", AssetWriter.Settings(settings)), ("Panel", AssetWriter.Template(root)));
+        ContentBundle bundle = ContentBundle.LoadFromFile(path)!;
+
+        Tuning t = bundle.LoadAsset<Tuning>("tuning")!;
+        Assert.Equal("Tuning", t.Name);
+        Assert.Equal((2.5f, Mode.Fast, new Vector3(1, 2, 3)), (t.speed, t.mode, t.offset));
+        Assert.Equal(new[] { "x", "y" }, t.tags);
+
+        SceneObject template = bundle.LoadAsset<SceneObject>("PANEL")!;
+        Assert.Null(template.Scene);
+        Holder h = template.GetComponent<Holder>()!;
+        SceneObject b = template.Transform.Find("Button")!.SceneObject;
+        Assert.Equal("启动", h.label);
+        Assert.Same(b.GetComponent<Holder>(), h.target);
+        Assert.False(h.target!.Enabled);
+        Assert.False(b.ActiveSelf);
+        Assert.Null(h.outsider);
+        Assert.True(Quaternion.Dot(button.Transform.LocalRotation, b.Transform.LocalRotation) > 0.99999f);
+        Assert.Same(h, bundle.LoadAsset<Holder>("Panel"));
+        Assert.Contains(h, SceneObject.FindAll<Holder>());
+    }
+
+    [Fact]
+    public void AMissingAssetOrOneOfAnotherTypeIsNull()
+    {
+        string path = Write("one", ("Tuning", AssetWriter.Settings(new Tuning())));
+        ContentBundle bundle = ContentBundle.LoadFromFile(path)!;
+        Assert.Null(bundle.LoadAsset<Tuning>("absent"));
+        Assert.Null(bundle.LoadAsset<SceneObject>("Tuning"));
+        Assert.Null(bundle.LoadAsset<Other>("Tuning"));
+        Assert.Single(bundle.LoadAllAssets());
+    }
+
+    [Theory]
+    [InlineData("System.IO.FileInfo")]
+    [InlineData("System.Diagnostics.Process, System.Diagnostics.Process")]
+    [InlineData("Kelto.Engine.Tests.Assets.ContentBundleTests+NotAnAsset")]
+    [InlineData("Kelto.Engine.Tests.Assets.ContentBundleTests+Holder")] // a component is no settings asset
+    [InlineData("Kelto.Engine.SettingsAsset")] // abstract
+    [InlineData("No.Such.Type, Some.Assembly")]
+    public void ATypeNameOutsideTheAllowedBasesCreatesNothing(string typeName)
+    {
+        NotAnAsset.Made = 0;
+        string path = Write("bad", ("Bad", $$$"""{"kind":"settings","type":"{{{typeName}}}","fields":{}}"""));
+        ContentBundle bundle = ContentBundle.LoadFromFile(path)!;
+        Assert.Null(bundle.LoadAsset<EngineObject>("Bad"));
+        Assert.Equal(0, NotAnAsset.Made);
+        Assert.Single(Errors);
+    }
+
+    [Fact]
+    public void AnAssemblyPartOfAnAllowedTypeNameIsIgnored()
+    {
+        string path = Write("aq", ("T", $$$"""{"kind":"settings","type":"{{{typeof(Tuning).FullName}}}, Not.The.Real.Assembly, Version=9.9.9.9","fields":{"speed":4}}"""));
+        Assert.Equal(4f, ContentBundle.LoadFromFile(path)!.LoadAsset<Tuning>("T")!.speed);
+    }
+
+    [Fact]
+    public void ATemplateComponentOfADisallowedTypeFailsTheWholeTemplate()
+    {
+        string path = Write("tpl", ("T", """{"kind":"template","object":{"name":"T","components":[{"type":"System.Text.StringBuilder"}]}}"""));
+        Assert.Null(ContentBundle.LoadFromFile(path)!.LoadAsset<SceneObject>("T"));
+    }
+
+    [Fact]
+    public void AFileThatIsNoBundleYieldsNull()
+    {
+        string junk = Path.Combine(_dir, "junk");
+        File.WriteAllText(junk, "not a zip");
+        Assert.Null(ContentBundle.LoadFromFile(junk));
+        Assert.Null(ContentBundle.LoadFromFile(Path.Combine(_dir, "absent")));
+        string badDoc = Path.Combine(_dir, "baddoc");
+        using (var zip = System.IO.Compression.ZipFile.Open(badDoc, System.IO.Compression.ZipArchiveMode.Create))
+        using (var w = new StreamWriter(zip.CreateEntry("x.json").Open())) w.Write("{\"kind\":\"nonsense\"}");
+        Assert.Null(ContentBundle.LoadFromFile(badDoc));
+    }
+
+    [Fact]
+    public void AsynchronousOpenAndLoadCompleteThroughTheFramePumpEvenAfterUnload()
+    {
+        string path = Write("async", ("Tuning", AssetWriter.Settings(new Tuning { speed = 9 })));
+        ContentBundleRequest open = ContentBundle.LoadFromFileAsync(path);
+        PumpUntil(() => open.IsDone);
+        AssetLoadRequest load = open.Bundle!.LoadAssetAsync<Tuning>("Tuning");
+        open.Bundle.Unload(false);
+        PumpUntil(() => load.IsDone);
+        Assert.Equal(9f, ((Tuning)load.Asset!).speed);
+
+        ContentBundleRequest failed = ContentBundle.LoadFromFileAsync(Path.Combine(_dir, "absent"));
+        PumpUntil(() => failed.IsDone);
+        Assert.Null(failed.Bundle);
+    }
+
+    [Fact]
+    public void UnloadingWithObjectsDestroysWhatWasLoaded()
+    {
+        string path = Write("u", ("Tuning", AssetWriter.Settings(new Tuning())));
+        ContentBundle bundle = ContentBundle.LoadFromFile(path)!;
+        Tuning t = bundle.LoadAsset<Tuning>("Tuning")!;
+        bundle.Unload(true);
+        Assert.True(t.IsDestroyed);
+        Assert.Null(bundle.LoadAsset<Tuning>("Tuning"));
+    }
+
+    [Fact]
+    public void AStoredSceneLoadsWithItsReferencesAndCallbacks()
+    {
+        var root = new SceneObject("Canvas");
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(root.Transform);
+        root.AddComponent<Holder>().panel = panel;
+        string json = AssetWriter.Scene("Launch", new[] { root });
+        EngineRuntime.Reset();
+
+        string path = Write("scenes", ("Launch", json));
+        SceneData data = ContentBundle.LoadFromFile(path)!.LoadScene("launch")!;
+        GameScene scene = SceneDirector.LoadScene(data);
+        Assert.Equal("Launch", scene.Name);
+        Holder h = scene.RootObjects[0].GetComponent<Holder>()!;
+        Assert.Same(scene.RootObjects[0].Transform.Find("Panel")!.SceneObject, h.panel);
+        Assert.True(h.IsActiveAndEnabled);
+    }
+
+    private void PumpUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.ElapsedMilliseconds < 20000, "timed out");
+            Loop.RunFrame(0);
+            Thread.Sleep(1);
+        }
+    }
+
+    public enum Mode { Slow, Fast }
+
+    public sealed class Tuning : SettingsAsset
+    {
+        public float speed = 1;
+        public Mode mode;
+        public string[] tags = Array.Empty<string>();
+        public Vector3 offset;
+    }
+
+    public sealed class Other : SettingsAsset
+    {
+    }
+
+    public sealed class Holder : Behaviour
+    {
+        public string label = string.Empty;
+        public Holder? target;
+        public SceneObject? outsider;
+        public SceneObject? panel;
+    }
+
+    public sealed class NotAnAsset
+    {
+        public static int Made;
+
+        public NotAnAsset() => Made++;
+    }
+}

@@ -1,0 +1,30 @@
+using Kelto.FixedNumber;
+using Kelto.Moltrix.Core;
+using Kelto.Moltrix.Core.Shape;
+
+namespace Moltrix.Tests.PhysicsCore;
+
+/// <summary>Small builders shared by the physics-core tests.</summary>
+internal static class Fx
+{
+    public static FixDecimal Raw(long raw) => new FixDecimal(raw);
+
+    public static FixDecimal D(string text) => new FixDecimal(text);
+
+    public static FixVector2 V(string x, string y) => new FixVector2(x, y);
+
+    public static FixVector2 VRaw(long x, long y) => new FixVector2(new FixDecimal(x), new FixDecimal(y));
+
+    public static VurnTransform At(string x, string y) => new VurnTransform(V(x, y), FixRotation.Identity);
+
+    public static VurnTransform At(FixVector2 p, FixRotation q) => new VurnTransform(p, q);
+
+    public static Shape_Polygon Box(string hx, string hy)
+    {
+        var box = new Shape_Polygon();
+        box.SetAsBox(D(hx), D(hy));
+        return box;
+    }
+
+    public static (long X, long Y) Raw(FixVector2 v) => (v.x.GetRaw, v.y.GetRaw);
+}
