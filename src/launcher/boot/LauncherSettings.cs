@@ -40,6 +40,9 @@ public sealed class LauncherSettings
 
     public required StorageSettings Storage { get; init; }
 
+    /// <summary>Default outer game-server address of the network settings asset (read by the game logic only).</summary>
+    public string OuterServerIP { get; init; } = string.Empty;
+
     public SignedStorageKeys SignedStorage { get; init; } = new();
 
     /// <summary>The settings in force; the player installs them at start.</summary>
@@ -170,6 +173,7 @@ public sealed class LauncherSettings
             ContentSigningPublicKey = publicKey,
             PinnedCertificateSha256 = pin,
             WebRequestTimeout = TimeSpan.FromSeconds(webTimeout),
+            OuterServerIP = (root["OuterServerIP"] ?? string.Empty).Trim(),
             Storage = new StorageSettings
             {
                 RegionalEndpoint = regional,

@@ -49,6 +49,17 @@ public sealed class BootTests : IAsyncLifetime
 
         c.InitCallbackFunc("");
         c.InitCallbackFunc("ignored");
+        Assert.True(_h.RunUntil(() => c.Already));
+        // Once loaded the bar fills by 0.03 a frame; the frame that reaches 1 shows "100%" and starts the hand-over.
+        var fills = new List<float> { c.m_progress!.FillAmount };
+        while (c.m_progress.FillAmount < 1f)
+        {
+            _h.RunFrames(1);
+            fills.Add(c.m_progress.FillAmount);
+        }
+        Assert.Null(c.GameStartInstance);
+        for (int i = 1; i < fills.Count - 1; i++) Assert.Equal(0.03f, fills[i] - fills[i - 1], 0.0001f);
+        Assert.Equal("100%", c.m_progressText!.Text);
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         _h.RunFrames(5);
 
@@ -81,6 +92,8 @@ public sealed class BootTests : IAsyncLifetime
         Assert.IsAssignableFrom<Behaviour>(receiver);
         Assert.Equal(1, Field<int>(receiver, "Calls"));
         Assert.Equal(_h.Peers.BackendAddress, Field<string>(receiver, "ReceivedUrl"));
+        foreach (string secret in new[] { _h.Peers.CipherKey, _h.Peers.RegionalSecret, _h.Peers.AcceleratedSecret })
+            Assert.DoesNotContain(_h.Log, l => l.Contains(secret, StringComparison.Ordinal));
         Assert.Equal(SceneDirector.KeptSceneName, c.GameStartInstance!.Scene!.Name);
         Assert.False(c.m_ErrorPanel!.ActiveSelf);
 
@@ -97,7 +110,7 @@ public sealed class BootTests : IAsyncLifetime
     public static TheoryData<string, string> AddressFileFaults => new()
     {
         { "status 500", "webRequest.result|" },
-        { "bad json", "\n" },
+        { "bad json", "\nhttps://127.0.0.1:" },
         { "http address", "must be https URLs" },
         { "http download", "must be https URLs" },
         { "no settings bundle", "networksettings" },
