@@ -201,6 +201,21 @@ public sealed class BootTests : IAsyncLifetime
         Assert.Equal("ok", c.HotTips);
     }
 
+    [Fact]
+    public void NothingNewerLoadsThePackagedImageAndKeepsTheEditorAlpha()
+    {
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        Assert.Equal(0, HybridHotFixDefine.DLLVersion);
+        Assert.Equal(1, _h.StoreGets(_h.ConfigKey));
+        Assert.Equal(0, _h.StoreGets(_h.ImageKey));
+        Assert.Equal("packaged", c.Loader!.LoadedFrom);
+        Assert.Equal("1.2.3.45.0", c.m_versionText!.Text);
+        Assert.Equal(0.5f, c.mProgressCG!.Alpha);
+        Assert.Equal(new[] { 0.1f, 0.3f, 0.4f, 0.5f, 0.65f, 0.8f, 1.0f }, _targets);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
