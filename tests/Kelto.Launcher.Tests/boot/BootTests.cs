@@ -1,4 +1,5 @@
 using System.Runtime.Loader;
+using System.Security.Cryptography;
 using Kelto.Engine;
 using Kelto.HotUpdate;
 using Kelto.Launcher.Tests.Support;
@@ -82,6 +83,7 @@ public sealed class BootTests : IAsyncLifetime
         Assert.Equal(remote, File.ReadAllBytes(_h.PersistentDll));
         Assert.Equal(1024, File.ReadAllText(_h.PersistentConfig).Length);
         Assert.Equal("persistent", c.Loader!.LoadedFrom);
+        Assert.Equal(SHA256.HashData(remote), c.Loader.LoadedImageSha256);
         Assert.Equal(HotUpdateRuntime.LoadContextName, AssemblyLoadContext.GetLoadContext(c.Loader.HotAssembly!)!.Name);
         Assert.Equal(new[] { "System.Private.CoreLib", "System.Runtime", "System.Core", "System.Threading.Tasks", "System.Linq", "Kelto.Engine", "System.Text.Json", "Moltrix" },
             HotUpdateRuntime.RegisteredMetadata.TakeLast(8));
@@ -232,6 +234,38 @@ public sealed class BootTests : IAsyncLifetime
         Assert.Equal(new[] { 0.1f, 0.8f, 1.0f }, _targets);
         Assert.Equal(persistentCopy ? "persistent" : "packaged", c.Loader!.LoadedFrom);
         Assert.Equal(0.5f, c.mProgressCG!.Alpha);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("corrupted")]
+    [InlineData("bad signature")]
+    public void FailedDownloadIsNeverLoadedThePreviousCopyIsAndTheNextBootRecovers(string fault)
+    {
+        byte[] good = BootHarness.Image(3), next = BootHarness.Image(2);
+        _h.PlacePersistent(good, "1.2.3.5");
+        _h.PublishRemote(next, "1.2.3.6");
+        string sig = Path.Combine(_h.Peers.Store.Root, _h.Peers.Bucket, _h.ImageKey + ".sig");
+        byte[] realSig = File.ReadAllBytes(sig);
+        if (fault == "truncated") _h.Peers.Store.FaultsFor(_h.ImageKey).Set(PeerFault.Truncated(next.Length - 10));
+        if (fault == "corrupted") _h.Peers.Store.FaultsFor(_h.ImageKey).Set(PeerFault.Corrupted(next.Length / 2));
+        if (fault == "bad signature") File.WriteAllBytes(sig, _h.Peers.SigningKey.Sign(good));
+
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        Assert.Equal("persistent", c.Loader!.LoadedFrom);
+        Assert.Equal(SHA256.HashData(good), c.Loader.LoadedImageSha256);
+        Assert.Equal("1.2.3.45.5", c.m_versionText!.Text);
+
+        _h.Peers.Store.ClearFaults();
+        File.WriteAllBytes(sig, realSig);
+        _h.Reset();
+        HybridHotFix again = Scene();
+        again.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(again)));
+        Assert.Equal(SHA256.HashData(next), again.Loader!.LoadedImageSha256);
+        Assert.Equal(6, HybridHotFixDefine.DLLVersion);
     }
 
     [Fact]
