@@ -35,7 +35,7 @@ public sealed class LauncherSettings
     /// <summary>Hex SHA-256 of a self-signed server certificate to accept beside the normal chain check; empty for none.</summary>
     public string PinnedCertificateSha256 { get; init; } = string.Empty;
 
-    /// <summary>Time-out of the address-file and backend requests.</summary>
+    /// <summary>Time-out of the address-file and backend requests (web requests count whole seconds, rounded up).</summary>
     public TimeSpan WebRequestTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     public required StorageSettings Storage { get; init; }
