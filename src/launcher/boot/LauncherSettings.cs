@@ -35,10 +35,13 @@ public sealed class LauncherSettings
     /// <summary>Hex SHA-256 of a self-signed server certificate to accept beside the normal chain check; empty for none.</summary>
     public string PinnedCertificateSha256 { get; init; } = string.Empty;
 
-    /// <summary>Time-out of the address-file and backend requests.</summary>
+    /// <summary>Time-out of the address-file and backend requests (web requests count whole seconds, rounded up).</summary>
     public TimeSpan WebRequestTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     public required StorageSettings Storage { get; init; }
+
+    /// <summary>Default outer game-server address of the network settings asset (read by the game logic only).</summary>
+    public string OuterServerIP { get; init; } = string.Empty;
 
     public SignedStorageKeys SignedStorage { get; init; } = new();
 
@@ -170,6 +173,7 @@ public sealed class LauncherSettings
             ContentSigningPublicKey = publicKey,
             PinnedCertificateSha256 = pin,
             WebRequestTimeout = TimeSpan.FromSeconds(webTimeout),
+            OuterServerIP = (root["OuterServerIP"] ?? string.Empty).Trim(),
             Storage = new StorageSettings
             {
                 RegionalEndpoint = regional,

@@ -23,6 +23,9 @@ public class LoadDLL
     /// <summary>"persistent" or "packaged": where the loaded image came from; null when nothing was loaded.</summary>
     public string? LoadedFrom { get; private set; }
 
+    /// <summary>SHA-256 of the image that was loaded, or null.</summary>
+    internal byte[]? LoadedImageSha256 { get; private set; }
+
     /// <summary>Set when the packaged image failed its check: nothing was loaded and the boot cannot go on.</summary>
     public bool PackagedImageRefused { get; private set; }
 
@@ -83,6 +86,7 @@ public class LoadDLL
         {
             HotAssembly = HotUpdateRuntime.LoadAssembly(bytes);
             LoadedFrom = readPersistent ? "persistent" : "packaged";
+            LoadedImageSha256 = System.Security.Cryptography.SHA256.HashData(bytes);
         }
     }
 

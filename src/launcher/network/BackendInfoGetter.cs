@@ -66,7 +66,7 @@ public static class BackendInfoGetter
     {
         string url = ConnectURL_Game(_serverEnum);
         Debug.LogError($"[Hybrid] Get url _serverEnum:{_serverEnum},_url:{url}");
-        Dictionary<string, string>? pairs = GetParams_Data(_query, true);
+        Dictionary<string, string>? pairs = GetParams_Data(_query, c_encrypt);
         var fields = new List<KeyValuePair<string, string>>();
         if (pairs != null && pairs.Count > 0)
         {

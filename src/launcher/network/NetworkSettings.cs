@@ -39,8 +39,8 @@ public class NetworkSettings : Kelto.Engine.SettingsAsset
         cdnVersion = "0.0.1";
         configVersion = "1";
         hotfixVersion = string.Empty;
-        // The outer game-server address is deployment data: the stored asset carries it.
-        outerServerIP = null;
+        // Deployment data: a setting, which the stored asset may override.
+        outerServerIP = Kelto.Boot.LauncherSettings.IsInstalled ? Kelto.Boot.LauncherSettings.Current.OuterServerIP : null;
         outerServerPort = 9001;
         outerServerID = 2000001;
         m_gameIDOnEditor = "100";

@@ -17,6 +17,7 @@ public sealed class ObjectStoreService
     private readonly ConcurrentDictionary<string, string> _keys = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, FaultSwitch> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _log = new();
+    private readonly ConcurrentDictionary<string, (long Length, DateTime Modified, string ETag)> _etags = new(StringComparer.Ordinal);
 
     public ObjectStoreService(string root, string region = "us-east-1")
     {
@@ -116,8 +117,18 @@ public sealed class ObjectStoreService
         // The ETag of a single-part object is the MD5 of its content, and clients check the body against it; a
         // corrupting fault stands for a tampered stored object, so its ETag matches the bytes it sends.
         await FaultResponder.WriteBodyAsync(context, body, fault, head,
-            sent => context.Response.Headers.ETag = "\"" + Convert.ToHexString(MD5.HashData(sent)).ToLowerInvariant() + "\"").ConfigureAwait(false);
+            sent => context.Response.Headers.ETag = ReferenceEquals(sent, body) ? StoredETag(path, body, modified) : ETagOf(sent)).ConfigureAwait(false);
     }
+
+    private string StoredETag(string path, byte[] body, DateTime modified)
+    {
+        if (_etags.TryGetValue(path, out var known) && known.Length == body.Length && known.Modified == modified) return known.ETag;
+        string etag = ETagOf(body);
+        _etags[path] = (body.Length, modified, etag);
+        return etag;
+    }
+
+    private static string ETagOf(byte[] bytes) => "\"" + Convert.ToHexString(MD5.HashData(bytes)).ToLowerInvariant() + "\"";
 
     private static async Task ErrorAsync(HttpContext context, int status, string code, string message, bool head = false)
     {

@@ -48,7 +48,9 @@ public sealed class OssClient : IDisposable
             // Off the calling thread: the caller may be a main thread with a context that completions post to.
             GetObjectResponse response = Task.Run(() => _client.GetObjectAsync(new GetObjectRequest { BucketName = bucket, Key = key }, deadline.Token), deadline.Token)
                 .GetAwaiter().GetResult();
-            return new OssObject(response, new DeadlineStream(response.ResponseStream, deadline.Token), deadline);
+            // Callers copy in small chunks; the buffer keeps each network read large.
+            var content = new BufferedStream(new DeadlineStream(response.ResponseStream, deadline.Token), 64 * 1024);
+            return new OssObject(response, content, deadline);
         }
         catch
         {

@@ -1,4 +1,5 @@
 using System.Runtime.Loader;
+using System.Security.Cryptography;
 using Kelto.Engine;
 using Kelto.HotUpdate;
 using Kelto.Launcher.Tests.Support;
@@ -49,6 +50,17 @@ public sealed class BootTests : IAsyncLifetime
 
         c.InitCallbackFunc("");
         c.InitCallbackFunc("ignored");
+        Assert.True(_h.RunUntil(() => c.Already));
+        // Once loaded the bar fills by 0.03 a frame; the frame that reaches 1 shows "100%" and starts the hand-over.
+        var fills = new List<float> { c.m_progress!.FillAmount };
+        while (c.m_progress.FillAmount < 1f)
+        {
+            _h.RunFrames(1);
+            fills.Add(c.m_progress.FillAmount);
+        }
+        Assert.Null(c.GameStartInstance);
+        for (int i = 1; i < fills.Count - 1; i++) Assert.Equal(0.03f, fills[i] - fills[i - 1], 0.0001f);
+        Assert.Equal("100%", c.m_progressText!.Text);
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         _h.RunFrames(5);
 
@@ -71,6 +83,7 @@ public sealed class BootTests : IAsyncLifetime
         Assert.Equal(remote, File.ReadAllBytes(_h.PersistentDll));
         Assert.Equal(1024, File.ReadAllText(_h.PersistentConfig).Length);
         Assert.Equal("persistent", c.Loader!.LoadedFrom);
+        Assert.Equal(SHA256.HashData(remote), c.Loader.LoadedImageSha256);
         Assert.Equal(HotUpdateRuntime.LoadContextName, AssemblyLoadContext.GetLoadContext(c.Loader.HotAssembly!)!.Name);
         Assert.Equal(new[] { "System.Private.CoreLib", "System.Runtime", "System.Core", "System.Threading.Tasks", "System.Linq", "Kelto.Engine", "System.Text.Json", "Moltrix" },
             HotUpdateRuntime.RegisteredMetadata.TakeLast(8));
@@ -81,6 +94,8 @@ public sealed class BootTests : IAsyncLifetime
         Assert.IsAssignableFrom<Behaviour>(receiver);
         Assert.Equal(1, Field<int>(receiver, "Calls"));
         Assert.Equal(_h.Peers.BackendAddress, Field<string>(receiver, "ReceivedUrl"));
+        foreach (string secret in new[] { _h.Peers.CipherKey, _h.Peers.RegionalSecret, _h.Peers.AcceleratedSecret })
+            Assert.DoesNotContain(_h.Log, l => l.Contains(secret, StringComparison.Ordinal));
         Assert.Equal(SceneDirector.KeptSceneName, c.GameStartInstance!.Scene!.Name);
         Assert.False(c.m_ErrorPanel!.ActiveSelf);
 
@@ -97,7 +112,7 @@ public sealed class BootTests : IAsyncLifetime
     public static TheoryData<string, string> AddressFileFaults => new()
     {
         { "status 500", "webRequest.result|" },
-        { "bad json", "\n" },
+        { "bad json", "\nhttps://127.0.0.1:" },
         { "http address", "must be https URLs" },
         { "http download", "must be https URLs" },
         { "no settings bundle", "networksettings" },
@@ -188,6 +203,21 @@ public sealed class BootTests : IAsyncLifetime
         Assert.Equal("ok", c.HotTips);
     }
 
+    [Fact]
+    public void NothingNewerLoadsThePackagedImageAndKeepsTheEditorAlpha()
+    {
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        Assert.Equal(0, HybridHotFixDefine.DLLVersion);
+        Assert.Equal(1, _h.StoreGets(_h.ConfigKey));
+        Assert.Equal(0, _h.StoreGets(_h.ImageKey));
+        Assert.Equal("packaged", c.Loader!.LoadedFrom);
+        Assert.Equal("1.2.3.45.0", c.m_versionText!.Text);
+        Assert.Equal(0.5f, c.mProgressCG!.Alpha);
+        Assert.Equal(new[] { 0.1f, 0.3f, 0.4f, 0.5f, 0.65f, 0.8f, 1.0f }, _targets);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -204,6 +234,38 @@ public sealed class BootTests : IAsyncLifetime
         Assert.Equal(new[] { 0.1f, 0.8f, 1.0f }, _targets);
         Assert.Equal(persistentCopy ? "persistent" : "packaged", c.Loader!.LoadedFrom);
         Assert.Equal(0.5f, c.mProgressCG!.Alpha);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("corrupted")]
+    [InlineData("bad signature")]
+    public void FailedDownloadIsNeverLoadedThePreviousCopyIsAndTheNextBootRecovers(string fault)
+    {
+        byte[] good = BootHarness.Image(3), next = BootHarness.Image(2);
+        _h.PlacePersistent(good, "1.2.3.5");
+        _h.PublishRemote(next, "1.2.3.6");
+        string sig = Path.Combine(_h.Peers.Store.Root, _h.Peers.Bucket, _h.ImageKey + ".sig");
+        byte[] realSig = File.ReadAllBytes(sig);
+        if (fault == "truncated") _h.Peers.Store.FaultsFor(_h.ImageKey).Set(PeerFault.Truncated(next.Length - 10));
+        if (fault == "corrupted") _h.Peers.Store.FaultsFor(_h.ImageKey).Set(PeerFault.Corrupted(next.Length / 2));
+        if (fault == "bad signature") File.WriteAllBytes(sig, _h.Peers.SigningKey.Sign(good));
+
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        Assert.Equal("persistent", c.Loader!.LoadedFrom);
+        Assert.Equal(SHA256.HashData(good), c.Loader.LoadedImageSha256);
+        Assert.Equal("1.2.3.45.5", c.m_versionText!.Text);
+
+        _h.Peers.Store.ClearFaults();
+        File.WriteAllBytes(sig, realSig);
+        _h.Reset();
+        HybridHotFix again = Scene();
+        again.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(again)));
+        Assert.Equal(SHA256.HashData(next), again.Loader!.LoadedImageSha256);
+        Assert.Equal(6, HybridHotFixDefine.DLLVersion);
     }
 
     [Fact]

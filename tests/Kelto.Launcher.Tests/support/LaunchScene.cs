@@ -17,8 +17,8 @@ internal static class LaunchScene
             "m_NetworkErrorTipPanel":{"$ref":"Launch/TipPanel"},"m_NetworkErrorTipText":{"$ref":"Launch/TipPanel/Message"},
             "m_ConfirmButton":{"$ref":"Launch/TipPanel/Confirm"}}}],
           "children":[
-            {"name":"Progress","components":[{"type":"Kelto.Engine.UI.CanvasGroup"}],"children":[
-              {"name":"Bar","components":[{"type":"Kelto.Engine.UI.FilledImage"}]},
+            {"name":"Progress","components":[{"type":"Kelto.Engine.UI.CanvasGroup","fields":{"Alpha":0.5}}],"children":[
+              {"name":"Bar","components":[{"type":"Kelto.Engine.UI.FilledImage","fields":{"FillAmount":0}}]},
               {"name":"Percent","components":[{"type":"Kelto.Engine.UI.TextLabel"}]}]},
             {"name":"Version","components":[{"type":"Kelto.Engine.UI.TextLabel"}]},
             {"name":"Copyright","components":[{"type":"Kelto.Engine.UI.TextLabel"}]},
@@ -32,7 +32,7 @@ internal static class LaunchScene
               {"name":"Confirm","components":[{"type":"Kelto.Engine.UI.Button"}]}]}]}}
         """;
 
-    /// <summary>Instantiates the launch screen; the bar starts empty and the progress display half faded.</summary>
+    /// <summary>Instantiates the launch screen: the bar starts empty, the progress display half faded.</summary>
     public static HybridHotFix Create(BootHarness h)
     {
         string path = Path.Combine(h.Root, "launch");
@@ -40,9 +40,6 @@ internal static class LaunchScene
         ContentBundle bundle = ContentBundle.LoadFromFile(path) ?? throw new InvalidOperationException("launch bundle");
         SceneObject template = bundle.LoadAsset<SceneObject>("Launch") ?? throw new InvalidOperationException("launch template");
         bundle.Unload(false);
-        HybridHotFix controller = SceneObject.Instantiate(template).GetComponent<HybridHotFix>()!;
-        controller.m_progress!.FillAmount = 0;
-        controller.mProgressCG!.Alpha = 0.5f;
-        return controller;
+        return SceneObject.Instantiate(template).GetComponent<HybridHotFix>()!;
     }
 }

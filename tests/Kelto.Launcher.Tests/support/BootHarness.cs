@@ -19,6 +19,7 @@ internal sealed class BootHarness : IAsyncDisposable
     private readonly List<string> _log = new();
     private readonly LogCallback _onLog;
     private TextWriter? _console;
+    private readonly Func<string, bool> _urlOpener = Application.UrlOpener;
 
     private BootHarness(BootPeers peers, string root)
     {
@@ -187,6 +188,7 @@ internal sealed class BootHarness : IAsyncDisposable
     {
         Debug.logMessageReceived -= _onLog;
         if (_console != null) Debug.Console = _console;
+        Application.UrlOpener = _urlOpener;
         EngineRuntime.Reset();
         await Peers.DisposeAsync();
     }

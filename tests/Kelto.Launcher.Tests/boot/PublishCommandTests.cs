@@ -1,0 +1,38 @@
+using Kelto.HotUpdate;
+using Kelto.LocalServices.Boot;
+
+namespace Kelto.Launcher.Tests.Boot;
+
+public sealed class PublishCommandTests
+{
+    [Fact]
+    public void PublishesImageVersionFileAndSignatureToStoreAndPackage()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kelto-publish-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using ContentSigningKey key = ContentSigningKey.Create();
+            File.WriteAllText(Path.Combine(dir, "key.pem"), key.ExportPrivateKeyPem());
+            byte[] image = File.ReadAllBytes(typeof(ContentPublisher).Assembly.Location);
+            File.WriteAllBytes(Path.Combine(dir, "img.dll"), image);
+            var output = new StringWriter();
+
+            int rc = PublishCommand.Run(new[] { "--store", Path.Combine(dir, "store"), "--bucket", "b-1", "--content-version", "0.0.9", "--image", Path.Combine(dir, "img.dll"), "--version-text", "1.2.3.4", "--key", Path.Combine(dir, "key.pem") }, output);
+            Assert.Equal(0, rc);
+            string folder = Path.Combine(dir, "store", "b-1", "0.0.9", "Hybrid", "android");
+            Assert.Equal("1.2.3.4", File.ReadAllText(Path.Combine(folder, "Assembly.config")));
+            Assert.True(ContentSignature.Verify(File.ReadAllBytes(Path.Combine(folder, "GameLogic.dll.bytes")), File.ReadAllBytes(Path.Combine(folder, "GameLogic.dll.bytes.sig")), key.PublicKeyBase64));
+
+            Assert.Equal(0, PublishCommand.Run(new[] { "--packaged", Path.Combine(dir, "pkg"), "--image", Path.Combine(dir, "img.dll"), "--key", Path.Combine(dir, "key.pem") }, output));
+            string packaged = Path.Combine(dir, "pkg", "Hybrid", "Assembly", "GameLogic.dll.bytes");
+            Assert.True(ContentSignature.Verify(File.ReadAllBytes(packaged), File.ReadAllBytes(packaged + ".sig"), key.PublicKeyBase64));
+
+            Assert.Equal(2, PublishCommand.Run(new[] { "--image" }, output));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

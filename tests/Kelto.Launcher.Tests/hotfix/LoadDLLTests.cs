@@ -1,0 +1,88 @@
+using Kelto.HotUpdate;
+using Kelto.Launcher.Tests.Support;
+using Kelto.LocalServices.Boot;
+
+namespace Kelto.Launcher.Tests.HotUpdate;
+
+[Collection(BootCollection.Name)]
+public sealed class LoadDLLTests : IAsyncLifetime
+{
+    private BootHarness _h = null!;
+
+    public async Task InitializeAsync() => _h = await BootHarness.StartAsync();
+
+    public async Task DisposeAsync() => await _h.DisposeAsync();
+
+    [Fact]
+    public void MetadataRegistrationChecksEachImageAndLogsFailures()
+    {
+        _h.PackageMetadata();
+        File.WriteAllBytes(Path.Combine(_h.Packaged, "Hybrid", "Assembly", "System.Linq.dll.bytes"), new byte[] { 1, 2, 3, 4 });
+        File.Delete(Path.Combine(_h.Packaged, "Hybrid", "Assembly", "System.Core.dll.bytes"));
+        int before = HotUpdateRuntime.RegisteredMetadata.Count;
+
+        BootHarness.RunToEnd(new LoadDLL().LoadAOT());
+
+        Assert.Equal(new[] { "System.Private.CoreLib", "System.Runtime", "System.Threading.Tasks", "Kelto.Engine", "System.Text.Json", "Moltrix" },
+            HotUpdateRuntime.RegisteredMetadata.Skip(before));
+        Assert.Contains("LoadMetadata System.Core.dll result:EmptyImage", _h.Log);
+        Assert.Contains("LoadMetadata System.Linq.dll result:BadImageFormat", _h.Log);
+    }
+
+    [Theory]
+    [InlineData(MetadataMode.SuperSet, MetadataResult.Ok)]
+    [InlineData((MetadataMode)7, MetadataResult.UnknownMode)]
+    public void RegistrationResultCodes(MetadataMode mode, MetadataResult expected)
+    {
+        byte[] image = File.ReadAllBytes(typeof(ContentPublisher).Assembly.Location);
+        Assert.Equal(expected, HotUpdateRuntime.RegisterMetadata(image, mode));
+        Assert.Equal(MetadataResult.EmptyImage, HotUpdateRuntime.RegisterMetadata(null, mode == MetadataMode.SuperSet ? mode : MetadataMode.SuperSet));
+        Assert.Equal(MetadataResult.BadImageFormat, HotUpdateRuntime.RegisterMetadata(new byte[600], MetadataMode.SuperSet));
+    }
+
+    [Fact]
+    public void WithoutReadPersistentOnlyThePackagedImageIsRead()
+    {
+        _h.PlacePersistent(new byte[] { 9, 9, 9 }, "1.2.3.5");
+        _h.PackageImage(BootHarness.Image(4));
+        var loader = new LoadDLL();
+        BootHarness.RunToEnd(loader.LoadHotDLL(false));
+        Assert.Equal("packaged", loader.LoadedFrom);
+        Assert.NotNull(loader.HotAssembly);
+        Assert.True(File.Exists(_h.PersistentDll));
+    }
+
+    [Fact]
+    public void EmptyPackagedImageLoadsNothingAndRaisesNothing()
+    {
+        Directory.CreateDirectory(Path.Combine(_h.Packaged, "Hybrid", "Assembly"));
+        File.WriteAllBytes(Path.Combine(_h.Packaged, "Hybrid", "Assembly", "GameLogic.dll.bytes"), Array.Empty<byte>());
+        var loader = new LoadDLL();
+        BootHarness.RunToEnd(loader.LoadHotDLL(false));
+        Assert.Null(loader.HotAssembly);
+        Assert.False(loader.PackagedImageRefused);
+    }
+
+    [Fact]
+    public void MissingPersistentFileEndsTheLoad()
+    {
+        var loader = new LoadDLL();
+        Assert.ThrowsAny<IOException>(() => BootHarness.RunToEnd(loader.LoadHotDLL(true)));
+    }
+
+    [Fact]
+    public void SignatureRefusesAnyChangedByteOrAnotherKey()
+    {
+        byte[] image = BootHarness.Image(5);
+        byte[] sig = _h.Peers.SigningKey.Sign(image);
+        string key = _h.Peers.SigningKey.PublicKeyBase64;
+        Assert.True(ContentSignature.Verify(image, sig, key));
+        image[image.Length / 2] ^= 1;
+        Assert.False(ContentSignature.Verify(image, sig, key));
+        image[image.Length / 2] ^= 1;
+        using ContentSigningKey other = ContentSigningKey.Create();
+        Assert.False(ContentSignature.Verify(image, sig, other.PublicKeyBase64));
+        Assert.False(ContentSignature.Verify(image, sig.AsSpan(0, 63), key));
+        Assert.False(ContentSignature.Verify(image, Array.Empty<byte>(), key));
+    }
+}
