@@ -51,6 +51,16 @@ public sealed class SceneObjectTests : EngineTest
     }
 
     [Fact]
+    public void AnObjectMadeByADestroyCallbackDuringASceneLoadLandsInTheNewScene()
+    {
+        new SceneObject("old").AddComponent<MakesOnDestroy>();
+        GameScene next = SceneDirector.LoadScene(SceneData.Parse("""{"kind":"scene","name":"Next","objects":[]}"""));
+        SceneObject made = Assert.Single(next.RootObjects);
+        Assert.Equal("made on destroy", made.Name);
+        Assert.True(made.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void InstantiateCopiesTheTreeWithFieldValuesAndRedirectsInnerReferences()
     {
         var root = new SceneObject("root");
@@ -122,6 +132,11 @@ public sealed class SceneObjectTests : EngineTest
         Recorder r = SceneObject.CreateWith<Recorder>("made");
         Assert.Equal("made", r.SceneObject.Name);
         Assert.True(r.IsActiveAndEnabled);
+    }
+
+    private sealed class MakesOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => _ = new SceneObject("made on destroy");
     }
 
     private sealed class Linker : Behaviour

@@ -114,3 +114,47 @@ public sealed partial class ApplicationLogTests : ServicesTest
     [GeneratedRegex(@"\]([A-Za-z]+):  ")]
     private static partial Regex TypePattern();
 }
+
+public sealed class ApplicationLogFailureTests : ServicesTest
+{
+    [Fact]
+    public void AWriteFailureIsReportedOnceAndEntriesAreDroppedUntilTheFileIsReopened()
+    {
+        ApplicationLog log = SceneObject.CreateWith<ApplicationLog>("log");
+        var writerField = typeof(ApplicationLog).GetField("mStreamWrite", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        ((IDisposable)writerField.GetValue(log)!).Dispose();
+        writerField.SetValue(log, new StreamWriter(new FailingStream()));
+
+        var seen = new List<(string, LogType)>();
+        void OnLog(string m, string s, LogType t) => seen.Add((m, t));
+        Debug.logMessageReceived += OnLog;
+        try
+        {
+            Debug.LogError("lost");
+            Debug.LogError("dropped");
+        }
+        finally
+        {
+            Debug.logMessageReceived -= OnLog;
+        }
+        // The log writer listens first, so its one report arrives while "lost" is still being handed out.
+        Assert.Equal(new[] { ("disk full", LogType.Log), ("lost", LogType.Error), ("dropped", LogType.Error) }, seen);
+
+        byte[] before = log.GetLogBytes();
+        Debug.LogError("kept");
+        string text = File.ReadAllText(ApplicationLog.LogFilePath);
+        Assert.Empty(before);
+        Assert.Contains("kept", text);
+        Assert.DoesNotContain("lost", text);
+        Assert.DoesNotContain("dropped", text);
+    }
+
+    private sealed class FailingStream : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("disk full");
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("disk full");
+
+        public override void Flush() => throw new IOException("disk full");
+    }
+}

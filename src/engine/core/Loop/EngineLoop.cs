@@ -59,7 +59,14 @@ public sealed class EngineLoop : IDisposable
         MainThread.Bind();
         FrameTime.BeginFrame(deltaSeconds);
 
-        Guard(() => _renderer.PollInput(SceneDirector.CollectRoots(_roots)));
+        try
+        {
+            _renderer.PollInput(SceneDirector.CollectRoots(_roots));
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
         MainThread.RunPending();
         Lifecycle.RunPendingStarts();
 
@@ -94,7 +101,14 @@ public sealed class EngineLoop : IDisposable
         RoutineScheduler.Pump();
         Lifecycle.FlushDestroys();
 
-        Guard(() => _renderer.Render(SceneDirector.CollectRoots(_roots)));
+        try
+        {
+            _renderer.Render(SceneDirector.CollectRoots(_roots));
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
         _roots.Clear();
         FramesRun++;
     }
@@ -138,17 +152,5 @@ public sealed class EngineLoop : IDisposable
         if (TargetFrameRate <= 0) return;
         double remaining = 1.0 / TargetFrameRate - (_clock.Seconds - frameStart);
         if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
-    }
-
-    private static void Guard(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
     }
 }

@@ -147,8 +147,9 @@ public sealed class WebCall : AsyncOperation, IDisposable
             result = WebCallResult.ConnectionError;
             error = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException or NotSupportedException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must still complete, or a routine waiting on it would wait forever.
             result = WebCallResult.ConnectionError;
             error = e.Message;
         }

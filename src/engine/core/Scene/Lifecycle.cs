@@ -112,20 +112,25 @@ internal static class Lifecycle
     public static void CollectRunning(List<Behaviour> into)
     {
         into.Clear();
-        foreach (GameScene scene in SceneDirector.LoadedScenes)
+        List<GameScene> scenes = SceneDirector.LoadedList;
+        for (int s = 0; s < scenes.Count; s++)
         {
-            foreach (SceneObject root in scene.RootList) CollectRunning(root, into);
+            List<SceneObject> roots = scenes[s].RootList;
+            for (int r = 0; r < roots.Count; r++) CollectRunning(roots[r], into);
         }
     }
 
+    // Index loops over the concrete lists: this walk runs twice per frame over every object and must not allocate.
     private static void CollectRunning(SceneObject o, List<Behaviour> into)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (Component c in o.ComponentList)
+        List<Component> components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour { EnabledState: true, Started: true } b && !b.IsDestroyed) into.Add(b);
+            if (components[i] is Behaviour { EnabledState: true, Started: true } b && !b.IsDestroyed) into.Add(b);
         }
-        foreach (SceneTransform child in o.Transform.Children) CollectRunning(child.SceneObject, into);
+        List<SceneTransform> children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectRunning(children[i].SceneObject, into);
     }
 
     public static void RunUpdate(List<Behaviour> snapshot)

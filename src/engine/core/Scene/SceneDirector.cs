@@ -15,6 +15,8 @@ public static class SceneDirector
 
     public static IReadOnlyList<GameScene> LoadedScenes => s_loaded;
 
+    internal static List<GameScene> LoadedList => s_loaded;
+
     public static GameScene ActiveScene
     {
         get
@@ -47,17 +49,18 @@ public static class SceneDirector
     public static GameScene LoadScene(SceneData data, bool additive = false)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (!additive)
-        {
-            foreach (GameScene s in s_loaded.ToArray())
-            {
-                if (!ReferenceEquals(s, s_kept)) UnloadScene(s);
-            }
-        }
+        // Built before anything changes, so data that cannot be read leaves the loaded scenes as they were.
         List<SceneObject> roots = data.BuildRoots();
         var scene = new GameScene(data.Name);
         s_loaded.Add(scene);
         if (!additive || s_active == null || !s_active.IsLoaded) s_active = scene;
+        if (!additive)
+        {
+            foreach (GameScene s in s_loaded.ToArray())
+            {
+                if (!ReferenceEquals(s, s_kept) && !ReferenceEquals(s, scene)) UnloadScene(s);
+            }
+        }
         foreach (SceneObject root in roots) AddRoot(root, scene);
         foreach (SceneObject root in roots) Lifecycle.Activate(root);
         return scene;
@@ -67,12 +70,13 @@ public static class SceneDirector
     public static void UnloadScene(GameScene scene)
     {
         if (!scene.IsLoaded) return;
-        foreach (SceneObject root in scene.RootList.ToArray()) Lifecycle.DestroyNow(root);
-        scene.RootList.Clear();
-        scene.IsLoaded = false;
+        // Out of the loaded list first, so objects made by destroy callbacks land in a scene that stays.
         s_loaded.Remove(scene);
         if (ReferenceEquals(s_kept, scene)) s_kept = null;
         if (ReferenceEquals(s_active, scene)) s_active = FirstOrdinaryScene();
+        foreach (SceneObject root in scene.RootList.ToArray()) Lifecycle.DestroyNow(root);
+        scene.RootList.Clear();
+        scene.IsLoaded = false;
     }
 
     /// <summary>Moves the root of the object (or of the component's object) to the kept scene.</summary>
@@ -97,7 +101,7 @@ public static class SceneDirector
     public static List<SceneObject> CollectRoots(List<SceneObject> into)
     {
         into.Clear();
-        foreach (GameScene s in s_loaded) into.AddRange(s.RootList);
+        for (int i = 0; i < s_loaded.Count; i++) into.AddRange(s_loaded[i].RootList);
         return into;
     }
 

@@ -49,7 +49,7 @@ public class SceneObject : EngineObject
             for (SceneObject? o = this; o != null; o = o.Transform.Parent?.SceneObject)
             {
                 if (!o.ActiveSelf) return false;
-                if (o.Transform.Parent == null) return o._scene != null;
+                if (o.Transform.Parent == null) return o._scene is { IsLoaded: true };
             }
             return false;
         }

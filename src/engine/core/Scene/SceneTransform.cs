@@ -50,6 +50,8 @@ public sealed class SceneTransform
 
     public IReadOnlyList<SceneTransform> Children => _children;
 
+    internal List<SceneTransform> ChildList => _children;
+
     public SceneTransform GetChild(int index) => _children[index];
 
     /// <summary>

@@ -2,7 +2,7 @@ using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using static Moltrix.Tests.PhysicsCore.Fx;
 
-namespace Moltrix.Tests.PhysicsCore.World;
+namespace Moltrix.Tests.PhysicsCore.BroadPhaseTree;
 
 public class BoundBoxTests
 {

@@ -3,7 +3,7 @@ using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 
-namespace Moltrix.Tests.PhysicsCore.World;
+namespace Moltrix.Tests.PhysicsCore.BroadPhaseTree;
 
 public class BroadTreeQueryProperty
 {

@@ -2,7 +2,7 @@ using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World;
 using static Moltrix.Tests.PhysicsCore.Fx;
 
-namespace Moltrix.Tests.PhysicsCore.World;
+namespace Moltrix.Tests.PhysicsCore.BroadPhaseTree;
 
 public class BroadTreeTests
 {
@@ -103,6 +103,22 @@ public class BroadTreeTests
         Assert.Equal(16, tree.m_treeNodes[ninth].Parent);
         TreeChecks.CheckStructure(tree);
         Assert.Equal(9, Query(tree, new BoundBox(V("-1", "-1"), V("20", "2"))).Count);
+    }
+
+    [Fact]
+    public void EqualChildCostsDescendIntoChild2()
+    {
+        var tree = new BroadTree();
+        int a = Add(tree, Unit("0", "0"));
+        int b = Add(tree, Unit("4", "0"));
+        int root = tree.Root;
+        Assert.Equal((a, b), (tree.m_treeNodes[root].Child1, tree.m_treeNodes[root].Child2));
+
+        // Midway: the union with a and the union with b have the same perimeter, raw for raw.
+        int c = Add(tree, Unit("2", "0"));
+        Assert.Equal(tree.m_treeNodes[b].Parent, tree.m_treeNodes[c].Parent);
+        Assert.Equal(root, tree.m_treeNodes[a].Parent);
+        TreeChecks.CheckStructure(tree);
     }
 
     public static TheoryData<int[], int[], int, int> InsertRemoveScripts => new()

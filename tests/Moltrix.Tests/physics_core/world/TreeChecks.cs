@@ -1,6 +1,6 @@
 using Kelto.Moltrix.Core.World;
 
-namespace Moltrix.Tests.PhysicsCore.World;
+namespace Moltrix.Tests.PhysicsCore.BroadPhaseTree;
 
 /// <summary>Walks a tree and checks the links, heights and boxes that every operation must keep.</summary>
 internal static class TreeChecks

@@ -1,0 +1,29 @@
+namespace Kelto.Boot;
+
+/// <summary>Object-storage deployment data: two endpoints (the zero environment and every other), one bucket, two key pairs.</summary>
+public sealed class StorageSettings
+{
+    public required string RegionalEndpoint { get; init; }
+
+    public required string AcceleratedEndpoint { get; init; }
+
+    public required string Bucket { get; init; }
+
+    public required string RegionalAccessKeyId { get; init; }
+
+    public required string RegionalAccessKeySecret { get; init; }
+
+    public required string AcceleratedAccessKeyId { get; init; }
+
+    public required string AcceleratedAccessKeySecret { get; init; }
+
+    /// <summary>Signing region of the endpoint.</summary>
+    public string Region { get; init; } = "us-east-1";
+
+    /// <summary>Upper bound of one storage request, body included.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    public int MaxErrorRetry { get; init; } = 1;
+
+    public override string ToString() => $"StorageSettings(bucket {Bucket}, {RegionalEndpoint}, {AcceleratedEndpoint})";
+}

@@ -1,0 +1,8 @@
+namespace Kelto.CDN;
+
+public class PollingHttpRequest
+{
+    public PollingHttpRequest()
+    {
+    }
+}

@@ -1,0 +1,25 @@
+namespace Kelto.CDN;
+
+/// <summary>
+/// Settings of the signed storage client: the storage host (a host name, optionally with a port), the account
+/// number that prefixes every signed path, the key name sent in the authentication data and the signing key.
+/// The signing key is a secret: it is never printed, and without it the signed operations refuse to run.
+/// </summary>
+public sealed record SignedStorageOptions
+{
+    public string Host { get; init; } = string.Empty;
+
+    /// <summary>Decimal account number, the first segment of every signed path.</summary>
+    public string? AccountNumber { get; init; }
+
+    public string? KeyName { get; init; }
+
+    public string? SigningKey { get; init; }
+
+    /// <summary>Hex SHA-256 of the one server certificate to accept besides a valid chain (local services only).</summary>
+    public string? CertificatePinSha256 { get; init; }
+
+    public override string ToString() =>
+        $"SignedStorageOptions {{ Host = {Host}, AccountNumber = {AccountNumber}, KeyName = {KeyName}, " +
+        $"SigningKey = {(string.IsNullOrEmpty(SigningKey) ? "(not set)" : "(set)")}, CertificatePinSha256 = {CertificatePinSha256} }}";
+}

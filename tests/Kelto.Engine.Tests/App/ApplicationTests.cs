@@ -1,0 +1,67 @@
+using Kelto.Engine.Tests.Support;
+
+namespace Kelto.Engine.Tests.App;
+
+public sealed class ApplicationTests : EngineTest
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelto-app-").FullName;
+    private readonly Func<string, bool> _opener = Application.UrlOpener;
+
+    public override void Dispose()
+    {
+        Application.UrlOpener = _opener;
+        base.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/update?x=1", true)]
+    [InlineData("http://example.com/", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.com", false)]
+    [InlineData("", false)]
+    public void OnlyAbsoluteHttpsUrlsAreOpened(string url, bool opened)
+    {
+        var seen = new List<string>();
+        Application.UrlOpener = u =>
+        {
+            seen.Add(u);
+            return true;
+        };
+        Assert.Equal(opened, Application.OpenURL(url));
+        Assert.Equal(opened ? 1 : 0, seen.Count);
+        Assert.Equal(opened ? 0 : 1, Errors.Count());
+    }
+
+    [Fact]
+    public void SettingsOverrideTheFoldersVersionAndFixedDelta()
+    {
+        Application.Configure(new ApplicationSettings { PersistentDataPath = _dir, Version = "2.3.4", FixedDeltaTime = 0.02, Platform = AppPlatform.Android });
+        Assert.Equal(_dir, Application.PersistentDataPath);
+        Assert.Equal("2.3.4", Application.Version);
+        Assert.Equal(AppPlatform.Android, Application.Platform);
+        Assert.Equal(0.02, new EngineLoop(new NullRenderer()).FixedDeltaTime);
+    }
+
+    [Fact]
+    public void PreferencesPersistAcrossReloadsAndADamagedFileIsIgnored()
+    {
+        Application.Configure(new ApplicationSettings { PersistentDataPath = _dir });
+        Preferences.Reload();
+        Preferences.SetString("HotDllVersion", "7");
+        Preferences.SetInt("count", 3);
+        Preferences.Reload();
+        Assert.Equal(("7", 3), (Preferences.GetString("HotDllVersion"), Preferences.GetInt("count")));
+        Assert.Equal(0, Preferences.GetInt("HotDllVersion"));
+        Assert.Equal("fallback", Preferences.GetString("absent", "fallback"));
+        Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
+
+        File.WriteAllText(Preferences.FilePath, "{ not json");
+        Preferences.Reload();
+        Assert.False(Preferences.HasKey("count"));
+        Preferences.SetInt("count", 4);
+        Preferences.Reload();
+        Assert.Equal(4, Preferences.GetInt("count"));
+    }
+}

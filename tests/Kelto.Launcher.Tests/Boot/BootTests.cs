@@ -1,0 +1,254 @@
+using System.Runtime.Loader;
+using Kelto.Engine;
+using Kelto.HotUpdate;
+using Kelto.Launcher.Tests.Support;
+using Kelto.LocalServices.Boot;
+
+namespace Kelto.Launcher.Tests.Boot;
+
+[Collection(BootCollection.Name)]
+public sealed class BootTests : IAsyncLifetime
+{
+    private const string NetworkError = "当前网络信号异常，请检查网络状态";
+    private BootHarness _h = null!;
+    private readonly List<float> _targets = new();
+
+    public async Task InitializeAsync()
+    {
+        _h = await BootHarness.StartAsync();
+        _h.PackageMetadata();
+        _h.PackageImage(BootHarness.Image(1));
+        _h.WriteSettingsBundle();
+        _h.WriteTemplateBundle();
+    }
+
+    public async Task DisposeAsync() => await _h.DisposeAsync();
+
+    private HybridHotFix Scene()
+    {
+        HybridHotFix c = LaunchScene.Create(_h);
+        _targets.Clear();
+        c.onProgressTarget += _targets.Add;
+        return c;
+    }
+
+    private bool HandedOver(HybridHotFix c) => !c.SceneObject.ActiveSelf;
+
+    private static Component Receiver(HybridHotFix c) =>
+        c.GameStartInstance!.Transform.Find("Main")!.SceneObject.Components.Single(x => x.GetType().Name == "MainReceiver");
+
+    private static T Field<T>(object o, string name) => (T)o.GetType().GetField(name)!.GetValue(o)!;
+
+    [Fact]
+    public void HappyPathDownloadsLoadsAndHandsOverOnce()
+    {
+        byte[] remote = BootHarness.Image(2);
+        _h.PublishRemote(remote, "1.2.3.5");
+        _h.Peers.AddressFile.IsAudit = true;
+        HybridHotFix c = Scene();
+
+        c.InitCallbackFunc("");
+        c.InitCallbackFunc("ignored");
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        _h.RunFrames(5);
+
+        Assert.Equal(1, _h.Peers.AddressFile.RequestCount);
+        Assert.True(long.TryParse(_h.Peers.AddressFile.LastTicks, out _));
+        Assert.Contains(_h.Log, l => l.StartsWith("Hybrid url:" + _h.Peers.AddressFileUrl + "?t=", StringComparison.Ordinal));
+        Assert.Equal(new[] { 0.1f, 0.3f, 0.4f, 0.5f, 0.55f, 0.6f, 0.65f, 0.8f, 1.0f }, _targets);
+        Assert.Equal("100%", c.m_progressText!.Text);
+        Assert.Equal(1f, c.m_progress!.FillAmount);
+        Assert.Equal(5, HybridHotFixDefine.DLLVersion);
+        Assert.Equal("1.2.3.45.5", c.m_versionText!.Text);
+        Assert.False(c.m_versionText.SceneObject.ActiveSelf);
+        Assert.False(c.m_copyrightText!.SceneObject.ActiveSelf);
+        Assert.False(c.m_healthyGameTextObject!.ActiveSelf);
+        Assert.Equal(1f, c.mProgressCG!.Alpha);
+        Assert.True(HybridHotFix.Audit);
+        Assert.Equal(1, _h.Peers.Backend.AcceptedCount);
+        Assert.Equal("game_ver1.2", _h.Peers.Backend.LastPlainText);
+
+        Assert.Equal(remote, File.ReadAllBytes(_h.PersistentDll));
+        Assert.Equal(1024, File.ReadAllText(_h.PersistentConfig).Length);
+        Assert.Equal("persistent", c.Loader!.LoadedFrom);
+        Assert.Equal(HotUpdateRuntime.LoadContextName, AssemblyLoadContext.GetLoadContext(c.Loader.HotAssembly!)!.Name);
+        Assert.Equal(new[] { "System.Private.CoreLib", "System.Runtime", "System.Core", "System.Threading.Tasks", "System.Linq", "Kelto.Engine", "System.Text.Json", "Moltrix" },
+            HotUpdateRuntime.RegisteredMetadata.TakeLast(8));
+
+        Component receiver = Receiver(c);
+        // The engine resolves template types by name once per process, so an earlier test's copy may serve here.
+        Assert.Equal(HotUpdateRuntime.LoadContextName, AssemblyLoadContext.GetLoadContext(receiver.GetType().Assembly)!.Name);
+        Assert.IsAssignableFrom<Behaviour>(receiver);
+        Assert.Equal(1, Field<int>(receiver, "Calls"));
+        Assert.Equal(_h.Peers.BackendAddress, Field<string>(receiver, "ReceivedUrl"));
+        Assert.Equal(SceneDirector.KeptSceneName, c.GameStartInstance!.Scene!.Name);
+        Assert.False(c.m_ErrorPanel!.ActiveSelf);
+
+        // A second start finds the copy current: no download, the persistent copy is loaded.
+        _h.Reset();
+        HybridHotFix warm = Scene();
+        warm.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(warm)));
+        Assert.Equal(1, _h.StoreGets(_h.ImageKey));
+        Assert.Equal(5, HybridHotFixDefine.DLLVersion);
+        Assert.Equal("persistent", warm.Loader!.LoadedFrom);
+    }
+
+    public static TheoryData<string, string> AddressFileFaults => new()
+    {
+        { "status 500", "webRequest.result|" },
+        { "bad json", "\n" },
+        { "http address", "must be https URLs" },
+        { "http download", "must be https URLs" },
+        { "no settings bundle", "networksettings" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AddressFileFaults))]
+    public void UnreadableAddressFileShowsTheNetworkPanelAndRetryFetchesAgain(string fault, string logged)
+    {
+        string settingsBundle = Path.Combine(_h.Packaged, "Hybrid", "Settings", "networksettings");
+        switch (fault)
+        {
+            case "status 500": _h.Peers.AddressFile.Faults.Set(PeerFault.Status(500)); break;
+            case "bad json": _h.Peers.AddressFile.RawBody = "{\"version\":1,"; break;
+            case "http address": _h.Peers.AddressFile.Address = "http" + _h.Peers.BackendAddress[5..]; break;
+            case "http download": _h.Peers.AddressFile.Download = "http://127.0.0.1/download"; break;
+            case "no settings bundle": File.Delete(settingsBundle); break;
+        }
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl));
+
+        Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);
+        Assert.Equal("重试", c.m_ErrorPanelButtonText!.Text);
+        Assert.Contains(_h.Log, l => l.Contains(logged, StringComparison.Ordinal));
+        Assert.Equal(1, _h.Peers.AddressFile.RequestCount);
+        Assert.Empty(_h.Peers.Store.RequestLog);
+
+        _h.Peers.AddressFile.Faults.Clear();
+        _h.Peers.AddressFile.RawBody = null;
+        _h.Peers.AddressFile.Address = _h.Peers.BackendAddress;
+        _h.Peers.AddressFile.Download = "https://127.0.0.1/download";
+        _h.WriteSettingsBundle();
+        c.m_ErrorPanelButton!.Click();
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        Assert.Equal(2, _h.Peers.AddressFile.RequestCount);
+        Assert.Equal(1, Field<int>(Receiver(c), "Calls"));
+    }
+
+    [Fact]
+    public void StalledAddressFileTimesOutAfterFiveSecondsAndARetryWhileFetchingDoesNothing()
+    {
+        _h.Peers.AddressFile.Faults.Set(PeerFault.Stalling(TimeSpan.FromSeconds(20), times: 1));
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        _h.RunFrames(3);
+        c.m_ErrorPanelButton!.Click();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf, seconds: 30));
+        Assert.InRange(watch.Elapsed.TotalSeconds, 4, 15);
+        Assert.Equal(1, _h.Peers.AddressFile.RequestCount);
+        Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);
+        Assert.Contains(_h.Log, l => l.StartsWith("webRequest.result|", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NewerMajorVersionShowsTheUpdatePanelWhichOpensTheDownload()
+    {
+        _h.Peers.AddressFile.Version = 2;
+        var opened = new List<string>();
+        Application.UrlOpener = url => { opened.Add(url); return true; };
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf));
+        Assert.Equal("有新的游戏版本", c.m_ErrorPanelContent!.Text);
+        Assert.Equal("更新", c.m_ErrorPanelButtonText!.Text);
+
+        c.m_ErrorPanelButton!.Click();
+        c.InitCallbackFunc("");
+        _h.RunFrames(10);
+        Assert.Equal(new[] { "https://127.0.0.1/download" }, opened);
+        Assert.Equal(1, _h.Peers.AddressFile.RequestCount);
+        Assert.Equal(0, _h.Peers.Backend.RequestCount);
+        Assert.Empty(_targets);
+    }
+
+    [Fact]
+    public void SecondBackendAttemptSucceedsAndDownloadsOnce()
+    {
+        _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
+        _h.Peers.Backend.Faults.Set(PeerFault.Status(500, times: 1));
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        Assert.Equal(2, _h.Peers.Backend.RequestCount);
+        Assert.Equal(1, _h.StoreGets(_h.ImageKey));
+        Assert.Equal(1, _targets.Count(t => t == 0.3f));
+        Assert.Equal("ok", c.HotTips);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThreeFailedQueriesSkipTheDownload(bool persistentCopy)
+    {
+        _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
+        if (persistentCopy) _h.PlacePersistent(BootHarness.Image(3), "1.1.0.1");
+        _h.Peers.Backend.ReplyCode = 5;
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        Assert.Equal(3, _h.Peers.Backend.RequestCount);
+        Assert.Empty(_h.Peers.Store.RequestLog);
+        Assert.Equal(new[] { 0.1f, 0.8f, 1.0f }, _targets);
+        Assert.Equal(persistentCopy ? "persistent" : "packaged", c.Loader!.LoadedFrom);
+        Assert.Equal(0.5f, c.mProgressCG!.Alpha);
+    }
+
+    [Fact]
+    public void TamperedPersistentCopyIsDeletedThePackagedOneLoadedAndTheNextBootDownloadsAgain()
+    {
+        _h.PlacePersistent(BootHarness.Image(3), "1.2.3.5");
+        byte[] tampered = File.ReadAllBytes(_h.PersistentDll);
+        tampered[200] ^= 0x40;
+        File.WriteAllBytes(_h.PersistentDll, tampered);
+        _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
+
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        Assert.Equal(0, _h.StoreGets(_h.ImageKey));
+        Assert.Equal("packaged", c.Loader!.LoadedFrom);
+        Assert.False(File.Exists(_h.PersistentDll));
+        Assert.False(File.Exists(_h.PersistentConfig));
+
+        _h.Reset();
+        HybridHotFix next = Scene();
+        next.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => HandedOver(next)));
+        Assert.Equal(1, _h.StoreGets(_h.ImageKey));
+        Assert.Equal("persistent", next.Loader!.LoadedFrom);
+    }
+
+    [Fact]
+    public void PackagedImageThatFailsItsCheckShowsTheNetworkPanel()
+    {
+        byte[] image = BootHarness.Image(1);
+        _h.PackageImage(image);
+        string packaged = Path.Combine(_h.Packaged, "Hybrid", "Assembly", "GameLogic.dll.bytes");
+        image[300] ^= 1;
+        File.WriteAllBytes(packaged, image);
+        _h.Peers.Backend.ReplyCode = 5;
+
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf));
+        _h.RunFrames(60);
+        Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);
+        Assert.False(c.Already);
+        Assert.Null(c.Loader!.HotAssembly);
+        Assert.Null(c.GameStartInstance);
+        Assert.True(c.SceneObject.ActiveSelf);
+    }
+}

@@ -1,0 +1,130 @@
+using Kelto.CDN;
+using Kelto.LocalServices.SignedStorage;
+
+namespace Kelto.Launcher.Tests.Storage.Obs;
+
+public sealed class ListingTests : IAsyncLifetime
+{
+    private StorageTestPeer _peer = null!;
+
+    public async Task InitializeAsync()
+    {
+        _peer = await StorageTestPeer.StartAsync();
+        _peer.WriteFile("hot/a.dll", 3, 1);
+        _peer.WriteFile("hot/b.txt", 10, 2);
+        _peer.WriteFile("hot/sub/c.bin", 7, 3);
+        _peer.WriteFile("other/hotfix.dll", 5, 4);
+        _peer.WriteFile("single/only.bin", 4, 5);
+    }
+
+    public async Task DisposeAsync() => await _peer.DisposeAsync();
+
+    private static string[] Names(List<HttpManagerByOBS.ObjectSummary> list) => list.Select(s => $"{s.m_key}={s.m_size}").ToArray();
+
+    private static string[] List(HttpManagerByOBS client, string path)
+    {
+        var list = new List<HttpManagerByOBS.ObjectSummary>();
+        client.AssembleOBSHttpRequestListAction(path, ref list);
+        return Names(list);
+    }
+
+    [Fact]
+    public void ListsTheFilesOfADirectoryButNotItsSubdirectories()
+    {
+        HttpManagerByOBS client = _peer.NewClient();
+        Assert.Equal(["hot/a.dll=3", "hot/b.txt=10"], List(client, "hot"));
+        Assert.Equal(["hot", "hot/sub"], client.fileList.Keys.Order(StringComparer.Ordinal));
+        OBSFileInfo first = client.allFile[0];
+        Assert.Equal("3", first.FileSize);
+        Assert.Matches("^[0-9a-f]{32}$", first.FileMD5!);
+        Assert.Matches("^[0-9]+$", first.FileTimeStamp!);
+    }
+
+    [Fact]
+    public void ListingAgainMatchesEveryEarlierCopyAgain()
+    {
+        HttpManagerByOBS client = _peer.NewClient();
+        Assert.Single(List(client, "single"));
+        // The first listing's match, then both copies now held in allFile.
+        Assert.Equal(["single/only.bin=4", "single/only.bin=4", "single/only.bin=4"], List(client, "single"));
+    }
+
+    [Fact]
+    public void ADirectoryCollectsEveryFileWhoseNameContainsIt()
+    {
+        HttpManagerByOBS client = _peer.NewClient();
+        List(client, "other");
+        Assert.Equal(["other/hotfix.dll=5", "hot/a.dll=3", "hot/b.txt=10"], List(client, "hot"));
+    }
+
+    [Fact]
+    public void AFailedReplyStillReportsWhatEarlierListingsMatched()
+    {
+        HttpManagerByOBS client = _peer.NewClient();
+        List(client, "hot");
+        _peer.Peer.Script("/123456/hot", ScriptedReply.Empty(500));
+        Assert.Equal(["hot/a.dll=3", "hot/b.txt=10"], List(client, "hot"));
+        Assert.Equal(500, _peer.Peer.Requests.Last().Status);
+    }
+
+    [Fact]
+    public void AnEntryWithoutASizeEndsTheReport()
+    {
+        _peer.Peer.SetListing("m", """
+            <list>
+              <dir type="dir" name="m"/>
+              <file name="m/1" size="1"/>
+              <file name="m/2" md5="00"/>
+              <file name="m/3" size="3"/>
+            </list>
+            """);
+        HttpManagerByOBS client = _peer.NewClient();
+        var list = new List<HttpManagerByOBS.ObjectSummary>();
+        client.AssembleOBSHttpRequestListAction("m", ref list);
+        Assert.Equal(["m/1=1"], Names(list));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("other root element")]
+    [InlineData("document type")]
+    [InlineData("oversized")]
+    public void AnUnreadableReplyAddsNothing(string kind)
+    {
+        string body = kind switch
+        {
+            "truncated" => """<list><dir type="dir" name="x"/><file name="x/1" size="1"/""",
+            "other root element" => """<entries><dir type="dir" name="x"/><file name="x/1" size="1"/></entries>""",
+            // Otherwise a valid listing: a declared entity must not be expanded, however small.
+            "document type" => """<!DOCTYPE list [<!ENTITY e "1">]><list><dir type="dir" name="x"/><file name="x/&e;" size="1"/></list>""",
+            _ => """<list><dir type="dir" name="x"/><file name="x/1" size="1"/>""" + new string(' ', HttpManagerByOBS.MaxListingBytes) + "</list>",
+        };
+        _peer.Peer.SetListing("x", body);
+        HttpManagerByOBS client = _peer.NewClient();
+        var list = new List<HttpManagerByOBS.ObjectSummary>();
+        client.AssembleOBSHttpRequestListAction("x", ref list);
+        Assert.Empty(list);
+        Assert.Empty(client.allFile);
+    }
+
+    [Fact]
+    public void AStalledReplyEndsAtTheTimeOut()
+    {
+        _peer.Peer.Script("/123456/hot", ScriptedReply.Stall);
+        var list = new List<HttpManagerByOBS.ObjectSummary>();
+        _peer.NewClient().AssembleOBSHttpRequestListAction("hot", ref list);
+        Assert.Empty(list);
+    }
+
+    [Fact]
+    public void ARefusedConnectionOrUntrustedCertificateIsAnEmptyListing()
+    {
+        var list = new List<HttpManagerByOBS.ObjectSummary>();
+        _peer.NewClient(o => o with { Host = "127.0.0.1:" + StorageTestPeer.ClosedPort() }).AssembleOBSHttpRequestListAction("hot", ref list);
+        Assert.Empty(list);
+
+        _peer.NewClient(o => o with { CertificatePinSha256 = null }).AssembleOBSHttpRequestListAction("hot", ref list);
+        Assert.Empty(list);
+        Assert.Empty(_peer.Peer.Requests);
+    }
+}

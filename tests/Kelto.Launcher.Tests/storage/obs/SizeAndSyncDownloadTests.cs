@@ -1,0 +1,92 @@
+using Kelto.CDN;
+using Kelto.LocalServices.SignedStorage;
+
+namespace Kelto.Launcher.Tests.Storage.Obs;
+
+public sealed class SizeAndSyncDownloadTests : IAsyncLifetime
+{
+    private StorageTestPeer _peer = null!;
+    private byte[] _content = null!;
+
+    public async Task InitializeAsync()
+    {
+        _peer = await StorageTestPeer.StartAsync();
+        _content = _peer.WriteFile("f/data.bin", 1234, 9);
+    }
+
+    public async Task DisposeAsync() => await _peer.DisposeAsync();
+
+    [Theory]
+    [InlineData("file", 1234)]
+    [InlineData("no length", -1)]
+    [InlineData("404", -1)]
+    [InlineData("reset", -1)]
+    [InlineData("untrusted certificate", -1)]
+    [InlineData("not a url", -1)]
+    [InlineData("empty", -1)]
+    public void SizeIsTheContentLengthOrMinusOne(string kind, long expected)
+    {
+        string url = _peer.UrlPrefix + "f/data.bin";
+        HttpManagerByOBS client = kind == "untrusted certificate" ? _peer.NewClient(o => o with { CertificatePinSha256 = null }) : _peer.NewClient();
+        switch (kind)
+        {
+            case "no length": _peer.Peer.Script("/f/data.bin", ScriptedReply.Empty(200)); break;
+            case "404": url = _peer.UrlPrefix + "f/missing.bin"; break;
+            case "reset": _peer.Peer.Script("/f/data.bin", ScriptedReply.Reset); break;
+            case "not a url": url = "f/data.bin"; break;
+            case "empty": url = null!; break;
+        }
+
+        Assert.Equal(expected, client.AssembleOBSHttpRequestFileInfoAction(url));
+        if (kind == "file") Assert.Equal("HEAD", Assert.Single(_peer.Peer.Requests).Method);
+    }
+
+    [Fact]
+    public void FileContentLengthTakesTheObjectNameAsTheUrl()
+    {
+        var downloader = new OBSDownLoader(_peer.Options);
+        Assert.Equal(1234, downloader.GetFileContentLength("ignored-bucket", _peer.UrlPrefix + "f/data.bin"));
+        Assert.Equal(-1, downloader.GetFileContentLength("ignored-bucket", null));
+    }
+
+    /// <summary>
+    /// The first GET (an error status counts as a failure), then one plain GET after a non-200 reply, or after a
+    /// failure one more plain GET whose own failure reaches the caller.
+    /// </summary>
+    [Theory]
+    [InlineData("", 1, "body")]
+    [InlineData("404", 2, "body")]
+    [InlineData("reset", 2, "body")]
+    [InlineData("204", 2, "body")]
+    [InlineData("404,404", 2, "throws")]
+    [InlineData("204,204", 2, "null")]
+    [InlineData("204,404", 3, "body")]
+    [InlineData("204,404,404", 3, "throws")]
+    public void SynchronousDownloadTriesAgainAsDescribed(string script, int expectedRequests, string outcome)
+    {
+        if (script.Length > 0)
+            _peer.Peer.Script("/f/data.bin", script.Split(',').Select(s => s == "reset" ? ScriptedReply.Reset : ScriptedReply.Empty(int.Parse(s))).ToArray());
+        var downloader = new OBSDownLoader(_peer.Options);
+
+        switch (outcome)
+        {
+            case "throws":
+                Assert.Throws<HttpRequestException>(() => downloader.DownloaderOneFile("not read", "f/data.bin"));
+                break;
+            case "null":
+                Assert.Null(downloader.DownloaderOneFile("not read", "f/data.bin"));
+                break;
+            default:
+                using (Stream stream = downloader.DownloaderOneFile("not read", "f/data.bin")!)
+                {
+                    using var copy = new MemoryStream();
+                    stream.CopyTo(copy);
+                    Assert.Equal(_content, copy.ToArray());
+                }
+
+                break;
+        }
+
+        Assert.Equal(expectedRequests, _peer.Peer.RequestCount("/f/data.bin"));
+    }
+}
