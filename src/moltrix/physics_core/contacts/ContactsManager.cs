@@ -143,6 +143,9 @@ public class ContactsManager : IDisposable
                 else EndContact(contact);
             }
 
+            // A listener may disable a body (not refused during a step) and so end the contact we were
+            // about to visit; go on from the current contact when it is still listed, else stop this pass.
+            if (next != null && next.List == null) next = node.List != null ? node.Next : null;
             node = next;
         }
     }

@@ -143,11 +143,22 @@ public class ContactSolver
         }
     }
 
-    /// <summary>The body transform for a constraint: rotation of the angle, origin = centre − q·localCenter.</summary>
+    /// <summary>
+    /// The body transform for a constraint: rotation of the angle, origin = centre − q·localCenter.
+    /// The rotation is a pure function of the angle, so the last one built is reused when the angle repeats
+    /// (resting bodies and static partners), which saves the series evaluations and changes no bit.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void BodyTransform(ref VurnTransform xf, FixDecimal cx, FixDecimal cy, FixDecimal angle, ref FixVector2 localCenter)
+    private static void BodyTransform(ref VurnTransform xf, FixDecimal cx, FixDecimal cy, FixDecimal angle, ref FixVector2 localCenter, ref RotationMemo memo)
     {
-        xf.rotation = new FixRotation(angle);
+        if (!memo.Valid || memo.Angle != angle)
+        {
+            memo.Rotation = new FixRotation(angle);
+            memo.Angle = angle;
+            memo.Valid = true;
+        }
+
+        xf.rotation = memo.Rotation;
         FixDecimal s = xf.rotation.sin;
         FixDecimal c = xf.rotation.cos;
         FixDecimal lx = localCenter.x;
@@ -164,6 +175,8 @@ public class ContactSolver
         BaseContact[] contacts = _contacts!;
         VurnTransform xfA = default;
         VurnTransform xfB = default;
+        RotationMemo memoA = default;
+        RotationMemo memoB = default;
 
         for (int i = 0; i < _contactCount; i++)
         {
@@ -193,8 +206,8 @@ public class ContactSolver
             FixDecimal vBy = velB.V.y;
             FixDecimal wB = velB.W;
 
-            BodyTransform(ref xfA, cAx, cAy, posA.Angle, ref pc.LocalCenterA);
-            BodyTransform(ref xfB, cBx, cBy, posB.Angle, ref pc.LocalCenterB);
+            BodyTransform(ref xfA, cAx, cAy, posA.Angle, ref pc.LocalCenterA, ref memoA);
+            BodyTransform(ref xfB, cBx, cBy, posB.Angle, ref pc.LocalCenterB, ref memoB);
 
             WorldCollisionInfo wm = default;
             wm.Initialize(ref manifold, ref xfA, pc.RadiusA, ref xfB, pc.RadiusB);
@@ -554,6 +567,8 @@ public class ContactSolver
         VurnTransform xfA = default;
         VurnTransform xfB = default;
         PositionSolverManifold psm = default;
+        RotationMemo memoA = default;
+        RotationMemo memoB = default;
 
         for (int i = 0; i < _contactCount; i++)
         {
@@ -598,8 +613,8 @@ public class ContactSolver
             for (int j = 0; j < pc.PointCount; j++)
             {
                 // Transforms are rebuilt per point, after the previous point's correction.
-                BodyTransform(ref xfA, cAx, cAy, aA, ref pc.LocalCenterA);
-                BodyTransform(ref xfB, cBx, cBy, aB, ref pc.LocalCenterB);
+                BodyTransform(ref xfA, cAx, cAy, aA, ref pc.LocalCenterA, ref memoA);
+                BodyTransform(ref xfB, cBx, cBy, aB, ref pc.LocalCenterB, ref memoB);
 
                 psm.Initialize(ref pc, ref xfA, ref xfB, j);
                 FixDecimal nx = psm.Normal.x;
@@ -658,5 +673,13 @@ public class ContactSolver
         _positions = null;
         _velocities = null;
         _contacts = null;
+    }
+
+    /// <summary>The last rotation built and its angle.</summary>
+    private struct RotationMemo
+    {
+        public FixDecimal Angle;
+        public FixRotation Rotation;
+        public bool Valid;
     }
 }

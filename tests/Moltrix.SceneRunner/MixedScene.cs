@@ -1,0 +1,142 @@
+using Kelto.FixedNumber;
+using Kelto.Moltrix.Core;
+using Kelto.Moltrix.Core.Shape;
+using Kelto.Moltrix.Core.World;
+using Kelto.Moltrix.Core.World.Contact;
+using Kelto.Moltrix.Core.World.Contact.Collision;
+using Kelto.Moltrix.Core.World.Material;
+using Kelto.Moltrix.Core.World.Rigidbody;
+
+namespace Moltrix.SceneRunner;
+
+/// <summary>
+/// A mixed scene under gravity: a stack of boxes and a row of falling circles on a static floor, a bullet
+/// fired into the stack, a spinning kinematic paddle and a trigger zone that bodies cross.
+/// </summary>
+internal static class MixedScene
+{
+    public const int DefaultSteps = 300;
+
+    private static FixDecimal F(string text) => new(text);
+
+    private static FixVector2 V(string x, string y) => new(F(x), F(y));
+
+    public static IEnumerable<string> Run(int steps)
+    {
+        var events = new EventCounter();
+        var world = new World(V("0", "-10"));
+        world.ContactsManager.SetContactListener(events);
+        var bodies = new List<RigidBody>();
+        int key = 0;
+
+        RigidBody Add(RigidbodyTypeEnum type, FixVector2 position, FixVector2 velocity, string radian = "0", bool bullet = false)
+        {
+            var def = new RigidBodyDef
+            {
+                BodyType = type,
+                Position = position,
+                LinearVelocity = velocity,
+                Radian = F(radian),
+                ContinuousDynamic = bullet,
+                m_sortOrdering = key++,
+            };
+            RigidBody body = world.CreateRigidbody(ref def) ?? throw new InvalidOperationException("body refused");
+            bodies.Add(body);
+            return body;
+        }
+
+        Attach(Add(RigidbodyTypeEnum.Static, V("0", "-0.5"), FixVector2.zero), Box("12", "0.5"), "0.6", "0");
+        Attach(Add(RigidbodyTypeEnum.Static, V("-12", "5"), FixVector2.zero), Box("0.1", "6"), "0.6", "0");
+        Attach(Add(RigidbodyTypeEnum.Static, V("12", "5"), FixVector2.zero), Box("0.1", "6"), "0.6", "0");
+        // The trigger zone reports overlaps and pushes nothing.
+        Attach(Add(RigidbodyTypeEnum.Static, V("-4", "1.5"), FixVector2.zero), Box("1", "1.5"), "0", "0", trigger: true);
+
+        for (int i = 0; i < 6; i++)
+            Attach(Add(RigidbodyTypeEnum.Dynamic, new FixVector2(F("3"), F("0.5") + new FixDecimal(i)), FixVector2.zero),
+                Box("0.5", "0.5"), "0.5", "0.1");
+
+        for (int i = 0; i < 6; i++)
+            Attach(Add(RigidbodyTypeEnum.Dynamic, new FixVector2(new FixDecimal(-9 + 2 * i), F("4") + new FixDecimal(i) / new FixDecimal(3)),
+                new FixVector2(F("1.5"), FixDecimal.Zero)), new Shape_Circle(F("0.4")), "0.3", "0.4");
+
+        RigidBody paddle = Add(RigidbodyTypeEnum.Kinematic, V("-7", "6"), FixVector2.zero, "0.3");
+        paddle.angularVelocity = F("2");
+        Attach(paddle, Box("1.5", "0.1"), "0.4", "0");
+
+        // Fast enough to cross a box in one step: only the continuous pass keeps it out of the stack.
+        Attach(Add(RigidbodyTypeEnum.Dynamic, V("-10", "2.5"), V("90", "0"), bullet: true), new Shape_Circle(F("0.15")), "0.2", "0.2");
+
+        var step = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
+        var trajectory = StateHash.Create();
+        for (int s = 0; s < steps; s++)
+        {
+            world.Step(step);
+            foreach (RigidBody body in bodies)
+                AddState(ref trajectory, body);
+        }
+
+        foreach (RigidBody body in bodies)
+        {
+            var one = StateHash.Create();
+            AddState(ref one, body);
+            yield return $"body {body.m_sortingOrder} {body.RigidbodyType} at {body.GetPosition()} raw {body.GetPosition().ToString_Long()} {one}";
+        }
+        yield return $"events begin {events.Begins} end {events.Ends} presolve {events.PreSolves} postsolve {events.PostSolves}";
+        yield return $"steps {steps}";
+        yield return $"scene {trajectory}";
+    }
+
+    /// <summary>Every raw field that carries a body's motion.</summary>
+    private static void AddState(ref StateHash hash, RigidBody body)
+    {
+        hash.Add(body.Transform.position.x.GetRaw);
+        hash.Add(body.Transform.position.y.GetRaw);
+        hash.Add(body.Transform.rotation.sin.GetRaw);
+        hash.Add(body.Transform.rotation.cos.GetRaw);
+        hash.Add(body.Sweep.C0.x.GetRaw);
+        hash.Add(body.Sweep.C0.y.GetRaw);
+        hash.Add(body.Sweep.C.x.GetRaw);
+        hash.Add(body.Sweep.C.y.GetRaw);
+        hash.Add(body.Sweep.A0.GetRaw);
+        hash.Add(body.Sweep.A.GetRaw);
+        hash.Add(body.Sweep.Alpha0.GetRaw);
+        hash.Add(body.velocity.x.GetRaw);
+        hash.Add(body.velocity.y.GetRaw);
+        hash.Add(body.angularVelocity.GetRaw);
+        hash.Add(body.SleepTime.GetRaw);
+    }
+
+    private static Shape_Polygon Box(string hx, string hy)
+    {
+        var box = new Shape_Polygon();
+        box.SetAsBox(F(hx), F(hy));
+        return box;
+    }
+
+    private static void Attach(RigidBody body, BaseShape shape, string friction, string restitution, bool trigger = false)
+    {
+        var def = new VurnMaterialDef
+        {
+            Shape = shape,
+            Density = FixDecimal.One,
+            Friction = F(friction),
+            Restitution = F(restitution),
+            IsTrigger = trigger,
+        };
+        if (body.CreateMaterial(def) == null)
+            throw new InvalidOperationException("material refused");
+    }
+
+    private sealed class EventCounter : IContactListener
+    {
+        public long Begins, Ends, PreSolves, PostSolves;
+
+        public void BeginContact(BaseContact contact) => Begins++;
+
+        public void EndContact(BaseContact contact) => Ends++;
+
+        public void PreSolve(BaseContact contact, ref CollisionInfo oldCollisionInfo) => PreSolves++;
+
+        public void PostSolve(BaseContact contact, ref ContactImpulse contactImpulse) => PostSolves++;
+    }
+}
