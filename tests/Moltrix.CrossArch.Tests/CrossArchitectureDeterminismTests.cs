@@ -10,20 +10,24 @@ public sealed class CrossArchitectureDeterminismTests : IClassFixture<PublishedR
     public CrossArchitectureDeterminismTests(PublishedRunners runners) => _runners = runners;
 
     [Theory]
-    [InlineData("Debug")]
-    [InlineData("Release")]
-    public async Task SceneHashIsEqualOnX64AndArm64(string configuration)
+    [InlineData("Debug", false)]
+    [InlineData("Release", false)]
+    [InlineData("Release", true)]
+    public async Task SceneHashIsEqualOnX64AndArm64(string configuration, bool fullyOptimised)
     {
         string qemu = RequireQemu();
         string x64 = await _runners.Get(PublishedRunners.X64, configuration);
         string arm64 = await _runners.Get(PublishedRunners.Arm64, configuration);
+        string what = configuration + (fullyOptimised ? ", tiering off" : "");
 
-        ProcessResult native = await ScenePublisher.RunNativeAsync(x64);
-        ProcessResult emulated = await ScenePublisher.RunUnderQemuAsync(qemu, arm64);
+        Task<ProcessResult> nativeRun = ScenePublisher.RunNativeAsync(x64, fullyOptimised);
+        Task<ProcessResult> emulatedRun = ScenePublisher.RunUnderQemuAsync(qemu, arm64, fullyOptimised);
+        ProcessResult native = await nativeRun;
+        ProcessResult emulated = await emulatedRun;
 
-        string[] expected = SceneLines(native, "x64 " + configuration);
-        string[] actual = SceneLines(emulated, "arm64 " + configuration);
-        AssertSameLines(expected, actual, $"arm64 against x64 ({configuration})");
+        string[] expected = SceneLines(native, "x64 " + what);
+        string[] actual = SceneLines(emulated, "arm64 " + what);
+        AssertSameLines(expected, actual, $"arm64 against x64 ({what})");
     }
 
     [Fact]

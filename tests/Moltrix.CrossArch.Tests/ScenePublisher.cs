@@ -40,12 +40,22 @@ internal static class ScenePublisher
         return exe;
     }
 
-    public static Task<ProcessResult> RunNativeAsync(string exe) =>
-        RunAsync(exe, [], Path.GetDirectoryName(exe)!, environment: null, RunLimit);
+    public static Task<ProcessResult> RunNativeAsync(string exe, bool fullyOptimised = false) =>
+        RunAsync(exe, [], Path.GetDirectoryName(exe)!, RuntimeEnvironment(fullyOptimised), RunLimit);
 
-    public static Task<ProcessResult> RunUnderQemuAsync(string qemu, string exe) =>
-        RunAsync(qemu, [exe], Path.GetDirectoryName(exe)!,
-            new Dictionary<string, string> { ["QEMU_LD_PREFIX"] = QemuLdPrefix }, RunLimit);
+    public static Task<ProcessResult> RunUnderQemuAsync(string qemu, string exe, bool fullyOptimised = false)
+    {
+        var environment = RuntimeEnvironment(fullyOptimised);
+        environment["QEMU_LD_PREFIX"] = QemuLdPrefix;
+        return RunAsync(qemu, [exe], Path.GetDirectoryName(exe)!, environment, RunLimit);
+    }
+
+    /// <summary>
+    /// Tiered compilation mixes quick and optimised code within one run; with it off every method is
+    /// compiled fully optimised from its first call, the code the JIT's optimiser alone produces.
+    /// </summary>
+    private static Dictionary<string, string> RuntimeEnvironment(bool fullyOptimised) =>
+        fullyOptimised ? new() { ["DOTNET_TieredCompilation"] = "0" } : new();
 
     /// <summary>The first qemu-aarch64 on PATH, or null.</summary>
     public static string? FindQemu()
