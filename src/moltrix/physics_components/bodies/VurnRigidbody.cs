@@ -398,6 +398,8 @@ public class VurnRigidbody : Behaviour
 
     private void BindingUpdate()
     {
+        // A host destroyed since (the engine was reset) no longer runs the copy; subscribe to the current one.
+        if (m_hasBindingUpdate && !EngineObject.IsAlive(_boundHost)) m_hasBindingUpdate = false;
         if (m_hasBindingUpdate) return;
         VurnHandle? host = VurnHandle.Instance;
         if (host == null) return;
