@@ -139,6 +139,6 @@ public sealed class ComponentsBench : IBenchGroup
 
     private sealed class Counter(ComponentsBench owner) : IVurnCollisionEnter
     {
-        public void OnVurnCollisionEnter(VurnRigidbody _collision) => owner._sink++;
+        public void OnVurnCollisionEnter(VurnRigidbody? _collision) => owner._sink++;
     }
 }

@@ -394,7 +394,7 @@ public class VurnRigidbody : Behaviour
         }
     }
 
-    private void OnContactEvent(RigidBody _rigidBody) => onIVurnCollisionEnterCallback?.OnVurnCollisionEnter(_rigidBody.m_userData!);
+    private void OnContactEvent(RigidBody _rigidBody) => onIVurnCollisionEnterCallback?.OnVurnCollisionEnter(_rigidBody.m_userData);
 
     private void BindingUpdate()
     {

@@ -139,7 +139,7 @@ public sealed class CollisionLog : IVurnCollisionEnter
 
     public Action? OnHit { get; set; }
 
-    public void OnVurnCollisionEnter(VurnRigidbody _collision)
+    public void OnVurnCollisionEnter(VurnRigidbody? _collision)
     {
         _sink.Add(_owner + " saw " + (_collision == null ? "null" : _collision.Name));
         OnHit?.Invoke();
