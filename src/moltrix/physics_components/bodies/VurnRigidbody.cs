@@ -226,10 +226,10 @@ public class VurnRigidbody : Behaviour
     }
 
     /// <summary>The last position written to the transform.</summary>
-    public Vector3 LastPosition => m_lastPositionCache;
+    internal Vector3 LastPosition => m_lastPositionCache;
 
     /// <summary>The last yaw in degrees written to the transform (minus the body's angle).</summary>
-    public float LastAngle => m_lastAngleCache;
+    internal float LastAngle => m_lastAngleCache;
 
     // A body of a disposed world is dropped on sight: every later call then sees no body.
     private RigidBody? LiveBody
