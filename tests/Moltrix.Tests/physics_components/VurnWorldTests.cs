@@ -245,6 +245,28 @@ public class VurnWorldTests : ComponentsTest
     }
 
     [Fact]
+    public void RestartingPhysicsFromATimerEndsTheOldTickAndStepsOnlyTheNewWorld()
+    {
+        StartSimulating();
+        World old = VurnWorld.World!;
+        int fixedEvents = 0;
+        VurnWorld.onFixedUpdate += () => fixedEvents++;
+        VurnObservable.TimerFrame(2).Subscribe(_ =>
+        {
+            VurnWorld.CreateVurn();
+            VurnWorld.IsSimulating = true;
+        });
+
+        Ticks(4);
+
+        Assert.NotSame(old, VurnWorld.World);
+        Assert.True(old.IsStepLock);
+        Assert.Equal(1, fixedEvents); // tick 1 only: the old world's events went with it
+        Assert.Equal(2UL, VurnWorld.StepCount); // ticks 3 and 4, one step each
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void ThrowingCallbacksAreLoggedAndNothingRunsTwice()
     {
         var log = new List<string>();
