@@ -226,10 +226,10 @@ public class VurnRigidbody : Behaviour
     }
 
     /// <summary>The last position written to the transform.</summary>
-    public Vector3 LastPosition => m_lastPositionCache;
+    internal Vector3 LastPosition => m_lastPositionCache;
 
     /// <summary>The last yaw in degrees written to the transform (minus the body's angle).</summary>
-    public float LastAngle => m_lastAngleCache;
+    internal float LastAngle => m_lastAngleCache;
 
     // A body of a disposed world is dropped on sight: every later call then sees no body.
     private RigidBody? LiveBody
@@ -394,10 +394,12 @@ public class VurnRigidbody : Behaviour
         }
     }
 
-    private void OnContactEvent(RigidBody _rigidBody) => onIVurnCollisionEnterCallback?.OnVurnCollisionEnter(_rigidBody.m_userData!);
+    private void OnContactEvent(RigidBody _rigidBody) => onIVurnCollisionEnterCallback?.OnVurnCollisionEnter(_rigidBody.m_userData);
 
     private void BindingUpdate()
     {
+        // A host destroyed since (the engine was reset) no longer runs the copy; subscribe to the current one.
+        if (m_hasBindingUpdate && !EngineObject.IsAlive(_boundHost)) m_hasBindingUpdate = false;
         if (m_hasBindingUpdate) return;
         VurnHandle? host = VurnHandle.Instance;
         if (host == null) return;

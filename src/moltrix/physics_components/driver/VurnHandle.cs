@@ -31,7 +31,9 @@ public class VurnHandle : SceneSingleton<VurnHandle>
 
     internal int FixedUpdateHandlerCount => _onFixedUpdateAction.Count;
 
-    protected override void Update()
+    protected override void Update() => RaiseUpdate();
+
+    internal void RaiseUpdate()
     {
         if (_onUpdateAction.Count > 0) _onUpdateAction.Raise();
     }

@@ -190,7 +190,7 @@ public static class VurnWorld
     /// <see cref="CreateVurn"/>): after each phase the tick checks that its world is still the current one and
     /// otherwise ends at once, so it never steps a disposed world nor counts for a world that is gone.
     /// </summary>
-    private static void FixedTick()
+    internal static void FixedTick()
     {
         if (!m_hasVurnWorld) return;
         World world = s_world!;
@@ -214,7 +214,7 @@ public static class VurnWorld
 
     private static bool IsCurrent(World world) => m_hasVurnWorld && ReferenceEquals(s_world, world);
 
-    private static void TickTimers()
+    internal static void TickTimers()
     {
         List<BaseDisposable> timers = m_timerList!;
         if (timers.Count == 0) return;
