@@ -77,7 +77,7 @@ public sealed class GameMain : Behaviour, IVurnCollisionEnter
         if (!m_running) Begin();
     }
 
-    public void OnVurnCollisionEnter(VurnRigidbody _collision)
+    public void OnVurnCollisionEnter(VurnRigidbody? _collision)
     {
         Coin? coin = _collision?.GetComponent<Coin>();
         if (coin == null || !coin.Collect()) return;
