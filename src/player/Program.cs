@@ -51,10 +51,16 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
+        catch (PlayerStartException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 4;
+        }
     }
 
     private static async Task<int> RunAsync(PlayerOptions options)
     {
+        PlayerSession.CheckDisplay(options);
         string? data = options.DataPath == null ? null : Path.GetFullPath(options.DataPath);
         Application.Configure(new ApplicationSettings { PersistentDataPath = data });
         string builtAssets = Application.PackagedAssetsPath;

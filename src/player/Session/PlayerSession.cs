@@ -61,25 +61,45 @@ public sealed class PlayerSession
             var headless = new HeadlessRenderer(1280, 720);
             return (headless, () => headless.LastFrame);
         }
-        var window = new RaylibRenderer(new RaylibRendererOptions
+        CheckDisplay(_options);
+        RaylibRenderer window;
+        try
         {
-            Title = "Kelto",
-            Width = 1280,
-            Height = 720,
-            Resizable = true,
-            TargetFps = _options.FramesPerSecond,
-        });
+            window = new RaylibRenderer(new RaylibRendererOptions
+            {
+                Title = "Kelto",
+                Width = 1280,
+                Height = 720,
+                Resizable = true,
+                TargetFps = _options.FramesPerSecond,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new PlayerStartException(e.Message + " Run with --headless, or under a virtual screen (xvfb-run -a).", e);
+        }
         return (window, () => window.LastFrame);
+    }
+
+    /// <summary>
+    /// Fails early when a window is wanted and there is no display: the native window library would fail hard
+    /// inside its own start, so it is never asked.
+    /// </summary>
+    public static void CheckDisplay(PlayerOptions options)
+    {
+        if (options.Headless || !OperatingSystem.IsLinux()) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new PlayerStartException("No display to open a window on (DISPLAY is unset). Run with --headless, or under a virtual screen (xvfb-run -a).");
     }
 
     private static HybridHotFix LoadLaunchScene()
     {
         string path = Path.Combine(Application.PackagedAssetsPath, LaunchSceneBundle);
-        ContentBundle bundle = ContentBundle.LoadFromFile(path) ?? throw new InvalidOperationException($"The launch scene bundle '{path}' cannot be opened.");
-        SceneData scene = bundle.LoadScene(LaunchSceneName) ?? throw new InvalidOperationException($"The bundle '{path}' holds no scene '{LaunchSceneName}'.");
+        ContentBundle bundle = ContentBundle.LoadFromFile(path) ?? throw new PlayerStartException($"The launch scene bundle '{path}' cannot be opened; build the player first.");
+        SceneData scene = bundle.LoadScene(LaunchSceneName) ?? throw new PlayerStartException($"The bundle '{path}' holds no scene '{LaunchSceneName}'.");
         bundle.Unload(false);
         SceneDirector.LoadScene(scene);
-        return SceneObject.FindFirstActive<HybridHotFix>() ?? throw new InvalidOperationException("The launch scene has no active launch-screen controller.");
+        return SceneObject.FindFirstActive<HybridHotFix>() ?? throw new PlayerStartException("The launch scene has no active launch-screen controller.");
     }
 
     private void RunFrames(EngineLoop loop, IRenderer renderer, HybridHotFix controller)
