@@ -66,6 +66,13 @@ public sealed class RaylibRenderer : IRenderer
         _options = options;
         try
         {
+            // The window library aborts the whole process when it finds no display, instead of failing the call.
+            if (OperatingSystem.IsLinux()
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                throw new InvalidOperationException("Could not open a window: no display (DISPLAY and WAYLAND_DISPLAY are unset).");
+            }
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             ConfigFlags flags = 0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
