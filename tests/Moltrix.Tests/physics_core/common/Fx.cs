@@ -1,12 +1,16 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
+using Kelto.Moltrix.Core.World;
 
 namespace Moltrix.Tests.PhysicsCore;
 
 /// <summary>Small builders shared by the physics-core tests.</summary>
 internal static class Fx
 {
+    /// <summary>The driver's step: 1/60 s (raw 1092), 6 velocity and 2 position iterations.</summary>
+    public static readonly FixedTimeStep DriverStep = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
+
     public static FixDecimal Raw(long raw) => new FixDecimal(raw);
 
     public static FixDecimal D(string text) => new FixDecimal(text);

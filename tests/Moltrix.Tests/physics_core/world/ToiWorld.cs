@@ -6,19 +6,13 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using static Moltrix.Tests.PhysicsCore.Fx;
 
-namespace Moltrix.Tests.physics_core.world;
+namespace Moltrix.Tests.PhysicsCore.Worlds;
 
 /// <summary>Small worlds for the continuous pass: the driver's step, zero gravity, bodies by hand.</summary>
 internal static class ToiWorld
 {
-    /// <summary>The driver's step: raw 1092 (about 1/60 s), 6 velocity and 2 position iterations.</summary>
-    public static FixedTimeStep DriverStep => new(new FixDecimal(1092L), 6, 2);
-
-    public static FixDecimal F(string text) => new(text);
-
-    public static FixVector2 V(string x, string y) => new(F(x), F(y));
-
     public static World Create(IContactListener? listener = null)
     {
         var world = new World(FixVector2.zero);
@@ -42,18 +36,14 @@ internal static class ToiWorld
     }
 
     public static VurnMaterial Circle(RigidBody body, string radius, string restitution = "0") =>
-        Attach(body, new Shape_Circle(F(radius)), restitution);
+        Attach(body, new Shape_Circle(D(radius)), restitution);
 
-    public static VurnMaterial Box(RigidBody body, string hx, string hy, string restitution = "0")
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(F(hx), F(hy));
-        return Attach(body, box, restitution);
-    }
+    public static VurnMaterial Box(RigidBody body, string hx, string hy, string restitution = "0") =>
+        Attach(body, Fx.Box(hx, hy), restitution);
 
     private static VurnMaterial Attach(RigidBody body, BaseShape shape, string restitution)
     {
-        var def = new VurnMaterialDef { Shape = shape, Density = FixDecimal.One, Friction = FixDecimal.Zero, Restitution = F(restitution) };
+        var def = new VurnMaterialDef { Shape = shape, Density = FixDecimal.One, Friction = FixDecimal.Zero, Restitution = D(restitution) };
         return body.CreateMaterial(def) ?? throw new InvalidOperationException("material refused");
     }
 

@@ -5,6 +5,7 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Tests.PhysicsCore.Contacts;
+using static Moltrix.Tests.PhysicsCore.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
 
 namespace Moltrix.Tests.PhysicsCore.Worlds;
@@ -31,8 +32,8 @@ public class WorldTests
         Assert.Equal(string.Empty, s.World.BodyListToData());
         Assert.Equal(string.Empty, s.World.CotactListToData());
 
-        s.Body(RigidbodyTypeEnum.Static, "0", "0", 2).CreateMaterial(Material(BoxShape("1", "1"), name: "floor"));
-        s.Body(RigidbodyTypeEnum.Dynamic, "0", "1", 5).CreateMaterial(Material(BoxShape("0.5", "0.5"), name: "crate"));
+        s.Body(RigidbodyTypeEnum.Static, "0", "0", 2).CreateMaterial(Material(Box("1", "1"), name: "floor"));
+        s.Body(RigidbodyTypeEnum.Dynamic, "0", "1", 5).CreateMaterial(Material(Box("0.5", "0.5"), name: "crate"));
         s.World.ContactsManager.CheckNewContacts();
 
         Assert.Equal("floor-crate $ 20005 \uFF0C ", s.World.CotactListToData());
@@ -127,7 +128,7 @@ public class WorldTests
         box.IsEnabled = false;
         box.RigidbodyType = RigidbodyTypeEnum.Static;
         material.Filter = new Filter();
-        Assert.Null(box.CreateMaterial(Material(BoxShape("1", "1"))));
+        Assert.Null(box.CreateMaterial(Material(Box("1", "1"))));
         box.Dispose();
         material.Dispose();
         s.World.Dispose();

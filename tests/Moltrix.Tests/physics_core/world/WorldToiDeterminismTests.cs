@@ -1,15 +1,16 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Rigidbody;
-using static Moltrix.Tests.physics_core.world.ToiWorld;
+using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.PhysicsCore.Worlds.ToiWorld;
 
-namespace Moltrix.Tests.physics_core.world;
+namespace Moltrix.Tests.PhysicsCore.Worlds;
 
 /// <summary>Fifty bullets bouncing in a closed box of thin walls.</summary>
 public sealed class WorldToiDeterminismTests
 {
     private const int Steps = 2000;
-    private static readonly FixDecimal Inner = F("9.95");
+    private static readonly FixDecimal Inner = D("9.95");
 
     private static (World World, List<RigidBody> Circles) BuildScene()
     {
