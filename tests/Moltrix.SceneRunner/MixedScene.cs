@@ -6,6 +6,7 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using Moltrix.Scenes;
 
 namespace Moltrix.SceneRunner;
 

@@ -4,6 +4,7 @@ using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using Moltrix.Scenes;
 using Moltrix.Tests.PhysicsCore.Contacts;
 using static Moltrix.Tests.PhysicsCore.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
@@ -322,21 +323,19 @@ public class WorldTests
 
         s.Step(steps);
 
-        const ulong prime = 1099511628211UL;
-        ulong hash = 14695981039346656037UL;
-        void Mix(long raw) => hash = unchecked((hash ^ (ulong)raw) * prime);
+        var hash = StateHash.Create();
         foreach (RigidBody b in s.World.BodyList)
         {
-            Mix(b.GetPosition().x.GetRaw);
-            Mix(b.GetPosition().y.GetRaw);
-            Mix(b.GetRadian().GetRaw);
-            Mix(b.velocity.x.GetRaw);
-            Mix(b.velocity.y.GetRaw);
-            Mix(b.angularVelocity.GetRaw);
+            hash.Add(b.GetPosition().x.GetRaw);
+            hash.Add(b.GetPosition().y.GetRaw);
+            hash.Add(b.GetRadian().GetRaw);
+            hash.Add(b.velocity.x.GetRaw);
+            hash.Add(b.velocity.y.GetRaw);
+            hash.Add(b.angularVelocity.GetRaw);
         }
 
         s.World.Dispose();
-        return unchecked((long)hash);
+        return unchecked((long)hash.Value);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Moltrix.SceneRunner;
+namespace Moltrix.Scenes;
 
 /// <summary>64-bit FNV-1a over raw integers: independent of the runtime's string and object hashing.</summary>
 internal struct StateHash
