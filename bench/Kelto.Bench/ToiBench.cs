@@ -1,9 +1,7 @@
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact.Collision;
-using Kelto.Moltrix.Core.World.Distance;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Scenes;
 

@@ -1,5 +1,4 @@
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact;

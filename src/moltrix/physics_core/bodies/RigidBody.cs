@@ -1,7 +1,6 @@
 using System.Collections.ObjectModel;
 using System.Runtime.CompilerServices;
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Moltrix;

@@ -1,6 +1,5 @@
 using System.Text;
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Distance;
 using Kelto.Moltrix.Core.World.Material;

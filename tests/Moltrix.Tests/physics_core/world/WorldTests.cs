@@ -1,7 +1,5 @@
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
-using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Scenes;

@@ -2,7 +2,6 @@ using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact.Collision;
-using Kelto.Moltrix.Core.World.Distance;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using static Moltrix.Tests.PhysicsCore.Contacts.Toi.TimeOfImpactTests;
 using static Moltrix.Tests.PhysicsCore.Fx;
