@@ -4,6 +4,7 @@ using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Scenes;
+using static Moltrix.Scenes.ScenePieces;
 
 namespace Kelto.Bench;
 
@@ -53,13 +54,6 @@ public sealed class ToiBench : IBenchGroup
         input.ProxyA.Set(a, 0);
         input.ProxyB.Set(b, 0);
         return input;
-    }
-
-    private static Shape_Polygon Box(string hx, string hy)
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(new FixDecimal(hx), new FixDecimal(hy));
-        return box;
     }
 
     private static Sweep Sweep(int x0, int y0, int x1, int y1, string a0, string a1) => new()

@@ -6,6 +6,7 @@ using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Scenes;
+using static Moltrix.Scenes.ScenePieces;
 
 namespace Moltrix.SceneRunner;
 
@@ -104,27 +105,6 @@ internal static class MixedScene
         hash.Add(body.velocity.y.GetRaw);
         hash.Add(body.angularVelocity.GetRaw);
         hash.Add(body.SleepTime.GetRaw);
-    }
-
-    private static Shape_Polygon Box(string hx, string hy)
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(F(hx), F(hy));
-        return box;
-    }
-
-    private static void Attach(RigidBody body, BaseShape shape, string friction, string restitution, bool trigger = false)
-    {
-        var def = new VurnMaterialDef
-        {
-            Shape = shape,
-            Density = FixDecimal.One,
-            Friction = F(friction),
-            Restitution = F(restitution),
-            IsTrigger = trigger,
-        };
-        if (body.CreateMaterial(def) == null)
-            throw new InvalidOperationException("material refused");
     }
 
     private sealed class EventCounter : IContactListener

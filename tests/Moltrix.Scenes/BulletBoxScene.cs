@@ -1,8 +1,9 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
-using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+
+using static Moltrix.Scenes.ScenePieces;
 
 namespace Moltrix.Scenes;
 
@@ -35,7 +36,7 @@ internal static class BulletBoxScene
                 m_sortOrdering = i + 1,
             };
             RigidBody body = world.CreateRigidbody(ref def) ?? throw new InvalidOperationException("body refused");
-            Attach(body, new Shape_Circle(new FixDecimal("0.2")));
+            Attach(body, new Shape_Circle(new FixDecimal("0.2")), "0", "1");
             bullets?.Add(body);
         }
         return world;
@@ -45,15 +46,6 @@ internal static class BulletBoxScene
     {
         var def = new RigidBodyDef { BodyType = RigidbodyTypeEnum.Static, Position = new FixVector2(new FixDecimal(x), new FixDecimal(y)) };
         RigidBody body = world.CreateRigidbody(ref def) ?? throw new InvalidOperationException("body refused");
-        var box = new Shape_Polygon();
-        box.SetAsBox(new FixDecimal(hx), new FixDecimal(hy));
-        Attach(body, box);
-    }
-
-    private static void Attach(RigidBody body, BaseShape shape)
-    {
-        var def = new VurnMaterialDef { Shape = shape, Density = FixDecimal.One, Friction = FixDecimal.Zero, Restitution = FixDecimal.One };
-        if (body.CreateMaterial(def) == null)
-            throw new InvalidOperationException("material refused");
+        Attach(body, Box(hx, hy), "0", "1");
     }
 }

@@ -2,6 +2,7 @@ using Kelto.FixedNumber;
 using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
+using Moltrix.Scenes;
 
 namespace Moltrix.Tests.PhysicsCore;
 
@@ -23,12 +24,7 @@ internal static class Fx
 
     public static VurnTransform At(FixVector2 p, FixRotation q) => new VurnTransform(p, q);
 
-    public static Shape_Polygon Box(string hx, string hy)
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(D(hx), D(hy));
-        return box;
-    }
+    public static Shape_Polygon Box(string hx, string hy) => ScenePieces.Box(hx, hy);
 
     public static (long X, long Y) Raw(FixVector2 v) => (v.x.GetRaw, v.y.GetRaw);
 }

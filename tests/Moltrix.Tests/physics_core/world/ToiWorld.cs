@@ -5,6 +5,7 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using Moltrix.Scenes;
 using static Moltrix.Tests.PhysicsCore.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.Worlds;
@@ -35,16 +36,10 @@ internal static class ToiWorld
     }
 
     public static VurnMaterial Circle(RigidBody body, string radius, string restitution = "0") =>
-        Attach(body, new Shape_Circle(D(radius)), restitution);
+        ScenePieces.Attach(body, new Shape_Circle(D(radius)), "0", restitution);
 
     public static VurnMaterial Box(RigidBody body, string hx, string hy, string restitution = "0") =>
-        Attach(body, Fx.Box(hx, hy), restitution);
-
-    private static VurnMaterial Attach(RigidBody body, BaseShape shape, string restitution)
-    {
-        var def = new VurnMaterialDef { Shape = shape, Density = FixDecimal.One, Friction = FixDecimal.Zero, Restitution = D(restitution) };
-        return body.CreateMaterial(def) ?? throw new InvalidOperationException("material refused");
-    }
+        ScenePieces.Attach(body, ScenePieces.Box(hx, hy), "0", restitution);
 
     public static void AssertSameSweep(in Sweep expected, in Sweep actual, string what)
     {
