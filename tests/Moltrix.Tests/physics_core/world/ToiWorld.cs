@@ -6,7 +6,7 @@ using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Scenes;
-using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.Worlds;
 
@@ -40,14 +40,6 @@ internal static class ToiWorld
 
     public static VurnMaterial Box(RigidBody body, string hx, string hy, string restitution = "0") =>
         ScenePieces.Attach(body, ScenePieces.Box(hx, hy), "0", restitution);
-
-    public static void AssertSameSweep(in Sweep expected, in Sweep actual, string what)
-    {
-        Assert.True(expected.C0 == actual.C0 && expected.C == actual.C && expected.A0 == actual.A0 && expected.A == actual.A
-                    && expected.Alpha0 == actual.Alpha0 && expected.LocalCenter == actual.LocalCenter,
-            $"{what}: sweep differs\n  expected C0 {expected.C0.ToString_Long()} C {expected.C.ToString_Long()} A0 {expected.A0.GetRaw} A {expected.A.GetRaw} Alpha0 {expected.Alpha0.GetRaw}"
-            + $"\n  actual   C0 {actual.C0.ToString_Long()} C {actual.C.ToString_Long()} A0 {actual.A0.GetRaw} A {actual.A.GetRaw} Alpha0 {actual.Alpha0.GetRaw}");
-    }
 
     /// <summary>Records begin events with the number of the step that raised them.</summary>
     public sealed class BeginRecorder : IContactListener

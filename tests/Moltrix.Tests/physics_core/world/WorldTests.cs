@@ -4,7 +4,7 @@ using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Scenes;
 using Moltrix.Tests.PhysicsCore.Contacts;
-using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
 
 namespace Moltrix.Tests.PhysicsCore.Worlds;

@@ -1,7 +1,7 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Rigidbody;
-using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.ToiWorld;
 
 namespace Moltrix.Tests.PhysicsCore.Worlds;

@@ -4,7 +4,7 @@ using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using static Moltrix.Tests.PhysicsCore.Contacts.Toi.TimeOfImpactTests;
-using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.Contacts.Toi;
 

@@ -5,7 +5,7 @@ using Kelto.Moltrix.Core.World.Distance;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
-using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.Contacts.Toi;
 
@@ -193,17 +193,7 @@ public sealed class TimeOfImpactTests
 
         Run(input);
 
-        AssertSameSweep(a, input.SweepA);
-        AssertSameSweep(b, input.SweepB);
-    }
-
-    internal static void AssertSameSweep(in Sweep expected, in Sweep actual)
-    {
-        Assert.Equal(expected.LocalCenter.ToString_Long(), actual.LocalCenter.ToString_Long());
-        Assert.Equal(expected.C0.ToString_Long(), actual.C0.ToString_Long());
-        Assert.Equal(expected.C.ToString_Long(), actual.C.ToString_Long());
-        Assert.Equal(expected.A0.GetRaw, actual.A0.GetRaw);
-        Assert.Equal(expected.A.GetRaw, actual.A.GetRaw);
-        Assert.Equal(expected.Alpha0.GetRaw, actual.Alpha0.GetRaw);
+        AssertSameSweep(a, input.SweepA, "sweep A");
+        AssertSameSweep(b, input.SweepB, "sweep B");
     }
 }
