@@ -57,8 +57,6 @@ public sealed class BroadPhase : IDisposable
 
     internal int MoveCapacity => m_moveCapacity;
 
-    internal int PairCount => m_pairCount;
-
     internal int PairCapacity => m_pairCapacity;
 
     internal ReadOnlySpan<int> MoveBuffer => new ReadOnlySpan<int>(m_moveBuffer, 0, m_moveCount);
