@@ -73,38 +73,18 @@ internal static class MixedScene
         {
             world.Step(step);
             foreach (RigidBody body in bodies)
-                AddState(ref trajectory, body);
+                trajectory.AddBody(body);
         }
 
         foreach (RigidBody body in bodies)
         {
             var one = StateHash.Create();
-            AddState(ref one, body);
+            one.AddBody(body);
             yield return $"body {body.m_sortingOrder} {body.RigidbodyType} at {body.GetPosition()} raw {body.GetPosition().ToString_Long()} {one}";
         }
         yield return $"events begin {events.Begins} end {events.Ends} presolve {events.PreSolves} postsolve {events.PostSolves}";
         yield return $"steps {steps}";
         yield return $"scene {trajectory}";
-    }
-
-    /// <summary>Every raw field that carries a body's motion.</summary>
-    private static void AddState(ref StateHash hash, RigidBody body)
-    {
-        hash.Add(body.Transform.position.x.GetRaw);
-        hash.Add(body.Transform.position.y.GetRaw);
-        hash.Add(body.Transform.rotation.sin.GetRaw);
-        hash.Add(body.Transform.rotation.cos.GetRaw);
-        hash.Add(body.Sweep.C0.x.GetRaw);
-        hash.Add(body.Sweep.C0.y.GetRaw);
-        hash.Add(body.Sweep.C.x.GetRaw);
-        hash.Add(body.Sweep.C.y.GetRaw);
-        hash.Add(body.Sweep.A0.GetRaw);
-        hash.Add(body.Sweep.A.GetRaw);
-        hash.Add(body.Sweep.Alpha0.GetRaw);
-        hash.Add(body.velocity.x.GetRaw);
-        hash.Add(body.velocity.y.GetRaw);
-        hash.Add(body.angularVelocity.GetRaw);
-        hash.Add(body.SleepTime.GetRaw);
     }
 
     private sealed class EventCounter : IContactListener

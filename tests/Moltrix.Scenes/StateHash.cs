@@ -1,3 +1,5 @@
+using Kelto.Moltrix.Core.World.Rigidbody;
+
 namespace Moltrix.Scenes;
 
 /// <summary>64-bit FNV-1a over raw integers: independent of the runtime's string and object hashing.</summary>
@@ -20,6 +22,26 @@ internal struct StateHash
             _value = unchecked((_value ^ (v & 0xFF)) * Prime);
             v >>= 8;
         }
+    }
+
+    /// <summary>Every raw field that carries a body's motion.</summary>
+    public void AddBody(RigidBody body)
+    {
+        Add(body.Transform.position.x.GetRaw);
+        Add(body.Transform.position.y.GetRaw);
+        Add(body.Transform.rotation.sin.GetRaw);
+        Add(body.Transform.rotation.cos.GetRaw);
+        Add(body.Sweep.C0.x.GetRaw);
+        Add(body.Sweep.C0.y.GetRaw);
+        Add(body.Sweep.C.x.GetRaw);
+        Add(body.Sweep.C.y.GetRaw);
+        Add(body.Sweep.A0.GetRaw);
+        Add(body.Sweep.A.GetRaw);
+        Add(body.Sweep.Alpha0.GetRaw);
+        Add(body.velocity.x.GetRaw);
+        Add(body.velocity.y.GetRaw);
+        Add(body.angularVelocity.GetRaw);
+        Add(body.SleepTime.GetRaw);
     }
 
     public readonly override string ToString() => _value.ToString("x16");

@@ -323,14 +323,7 @@ public class WorldTests
 
         var hash = StateHash.Create();
         foreach (RigidBody b in s.World.BodyList)
-        {
-            hash.Add(b.GetPosition().x.GetRaw);
-            hash.Add(b.GetPosition().y.GetRaw);
-            hash.Add(b.GetRadian().GetRaw);
-            hash.Add(b.velocity.x.GetRaw);
-            hash.Add(b.velocity.y.GetRaw);
-            hash.Add(b.angularVelocity.GetRaw);
-        }
+            hash.AddBody(b);
 
         s.World.Dispose();
         return unchecked((long)hash.Value);

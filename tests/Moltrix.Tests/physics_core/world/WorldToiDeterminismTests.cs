@@ -25,12 +25,7 @@ public sealed class WorldToiDeterminismTests
                 FixVector2 p = c.GetPosition();
                 Assert.True(FixMath.Fabs(p.x) < Inner && FixMath.Fabs(p.y) < Inner,
                     $"circle {c.m_sortingOrder} left the box at step {step}: {p}");
-                hash.Add(p.x.GetRaw);
-                hash.Add(p.y.GetRaw);
-                hash.Add(c.velocity.x.GetRaw);
-                hash.Add(c.velocity.y.GetRaw);
-                hash.Add(c.Sweep.A.GetRaw);
-                hash.Add(c.angularVelocity.GetRaw);
+                hash.AddBody(c);
             }
         }
         return hash.Value;
