@@ -4,6 +4,7 @@ using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Distance;
+using static Moltrix.Scenes.ScenePieces;
 
 namespace Kelto.Bench;
 
@@ -20,13 +21,6 @@ public sealed class CollisionBench : IBenchGroup
     private static FixDecimal D(string text) => new FixDecimal(text);
 
     private static VurnTransform At(string x, string y, FixRotation q) => new VurnTransform(new FixVector2(D(x), D(y)), q);
-
-    private static Shape_Polygon Box(string hx, string hy)
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(D(hx), D(hy));
-        return box;
-    }
 
     public void Run(Bench bench)
     {

@@ -4,6 +4,7 @@ using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using static Moltrix.Scenes.ScenePieces;
 
 namespace Kelto.Bench;
 
@@ -90,12 +91,5 @@ public sealed class PyramidBench : IBenchGroup
         }
 
         return top!;
-    }
-
-    private static Shape_Polygon Box(FixDecimal hx, FixDecimal hy)
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(hx, hy);
-        return box;
     }
 }

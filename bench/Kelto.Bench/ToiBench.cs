@@ -1,11 +1,10 @@
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
-using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Contact.Collision;
-using Kelto.Moltrix.Core.World.Distance;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using Moltrix.Scenes;
+using static Moltrix.Scenes.ScenePieces;
 
 namespace Kelto.Bench;
 
@@ -26,7 +25,7 @@ public sealed class ToiBench : IBenchGroup
 
         // The contact pool grows once (near step 800) to the scene's largest contact count; the steps
         // measured after that warm-up show the steady state.
-        World world = BulletBox();
+        World world = BulletBoxScene.Build();
         var step = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
         long warmUpSteps = bench.Quick ? 100 : 1_000;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -38,40 +37,6 @@ public sealed class ToiBench : IBenchGroup
             for (long i = 0; i < ops; i++)
                 world.Step(step);
         }, unit: "ms");
-    }
-
-    /// <summary>Fifty bullets at 100 units/s in a closed box of 0.1 thick walls, restitution one.</summary>
-    private static World BulletBox()
-    {
-        var world = new World(FixVector2.zero);
-        Wall(world, 10, 0, "0.05", "10.05");
-        Wall(world, -10, 0, "0.05", "10.05");
-        Wall(world, 0, 10, "10.05", "0.05");
-        Wall(world, 0, -10, "10.05", "0.05");
-        uint seed = 12345;
-        for (int i = 0; i < 50; i++)
-        {
-            seed = seed * 1664525 + 1013904223;
-            var direction = new FixRotation(new FixDecimal((long)(seed >> 16) * 411774 / 65536));
-            var def = new RigidBodyDef
-            {
-                BodyType = RigidbodyTypeEnum.Dynamic,
-                Position = new FixVector2(new FixDecimal(-8 + (i % 10) * 16 / 9), new FixDecimal(-8 + (i / 10) * 4)),
-                LinearVelocity = new FixVector2(new FixDecimal(100) * direction.cos, new FixDecimal(100) * direction.sin),
-                ContinuousDynamic = true,
-                m_sortOrdering = i + 1,
-            };
-            RigidBody body = world.CreateRigidbody(ref def)!;
-            body.CreateMaterial(new VurnMaterialDef { Shape = new Shape_Circle(new FixDecimal("0.2")), Density = FixDecimal.One, Friction = FixDecimal.Zero, Restitution = FixDecimal.One });
-        }
-        return world;
-    }
-
-    private static void Wall(World world, int x, int y, string hx, string hy)
-    {
-        var def = new RigidBodyDef { BodyType = RigidbodyTypeEnum.Static, Position = new FixVector2(new FixDecimal(x), new FixDecimal(y)) };
-        RigidBody body = world.CreateRigidbody(ref def)!;
-        body.CreateMaterial(new VurnMaterialDef { Shape = Box(hx, hy), Density = FixDecimal.One, Friction = FixDecimal.Zero, Restitution = FixDecimal.One });
     }
 
     private static void Query(ToiInput input, long ops)
@@ -89,13 +54,6 @@ public sealed class ToiBench : IBenchGroup
         input.ProxyA.Set(a, 0);
         input.ProxyB.Set(b, 0);
         return input;
-    }
-
-    private static Shape_Polygon Box(string hx, string hy)
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(new FixDecimal(hx), new FixDecimal(hy));
-        return box;
     }
 
     private static Sweep Sweep(int x0, int y0, int x1, int y1, string a0, string a1) => new()

@@ -1,11 +1,12 @@
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using Moltrix.Scenes;
+using static Moltrix.Scenes.ScenePieces;
 
 namespace Moltrix.SceneRunner;
 
@@ -72,59 +73,18 @@ internal static class MixedScene
         {
             world.Step(step);
             foreach (RigidBody body in bodies)
-                AddState(ref trajectory, body);
+                trajectory.AddBody(body);
         }
 
         foreach (RigidBody body in bodies)
         {
             var one = StateHash.Create();
-            AddState(ref one, body);
+            one.AddBody(body);
             yield return $"body {body.m_sortingOrder} {body.RigidbodyType} at {body.GetPosition()} raw {body.GetPosition().ToString_Long()} {one}";
         }
         yield return $"events begin {events.Begins} end {events.Ends} presolve {events.PreSolves} postsolve {events.PostSolves}";
         yield return $"steps {steps}";
         yield return $"scene {trajectory}";
-    }
-
-    /// <summary>Every raw field that carries a body's motion.</summary>
-    private static void AddState(ref StateHash hash, RigidBody body)
-    {
-        hash.Add(body.Transform.position.x.GetRaw);
-        hash.Add(body.Transform.position.y.GetRaw);
-        hash.Add(body.Transform.rotation.sin.GetRaw);
-        hash.Add(body.Transform.rotation.cos.GetRaw);
-        hash.Add(body.Sweep.C0.x.GetRaw);
-        hash.Add(body.Sweep.C0.y.GetRaw);
-        hash.Add(body.Sweep.C.x.GetRaw);
-        hash.Add(body.Sweep.C.y.GetRaw);
-        hash.Add(body.Sweep.A0.GetRaw);
-        hash.Add(body.Sweep.A.GetRaw);
-        hash.Add(body.Sweep.Alpha0.GetRaw);
-        hash.Add(body.velocity.x.GetRaw);
-        hash.Add(body.velocity.y.GetRaw);
-        hash.Add(body.angularVelocity.GetRaw);
-        hash.Add(body.SleepTime.GetRaw);
-    }
-
-    private static Shape_Polygon Box(string hx, string hy)
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(F(hx), F(hy));
-        return box;
-    }
-
-    private static void Attach(RigidBody body, BaseShape shape, string friction, string restitution, bool trigger = false)
-    {
-        var def = new VurnMaterialDef
-        {
-            Shape = shape,
-            Density = FixDecimal.One,
-            Friction = F(friction),
-            Restitution = F(restitution),
-            IsTrigger = trigger,
-        };
-        if (body.CreateMaterial(def) == null)
-            throw new InvalidOperationException("material refused");
     }
 
     private sealed class EventCounter : IContactListener

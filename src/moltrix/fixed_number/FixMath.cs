@@ -217,10 +217,10 @@ public static class FixMath
     public static FixVector2 Cross(FixDecimal s, in FixVector2 a) => new FixVector2((-s) * a.y, s * a.x);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static FixDecimal Cross(in FixVector2 a, in FixVector2 b) => a.x * b.y - a.y * b.x;
+    public static FixDecimal Cross(in FixVector2 a, in FixVector2 b) => FixVector2.Cross(a, b);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static FixDecimal Dot(in FixVector2 a, in FixVector2 b) => a.y * b.y + a.x * b.x;
+    public static FixDecimal Dot(in FixVector2 a, in FixVector2 b) => FixVector2.Dot(a, b);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FixVector2 Mul(in FixMatrix2x2 M, in FixVector2 v)

@@ -1,11 +1,10 @@
 using Kelto.FixedNumber;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.FixedNumber;
 
 public class FixDecimalArithmeticTests
 {
-    private static FixDecimal Raw(long raw) => new FixDecimal(raw);
-
     [Theory]
     [InlineData(1L, 32768L, 1L)] // half a step rounds toward plus infinity
     [InlineData(-1L, 32768L, 0L)]

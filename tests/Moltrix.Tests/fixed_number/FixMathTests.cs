@@ -1,11 +1,10 @@
 using Kelto.FixedNumber;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.FixedNumber;
 
 public class FixMathTests
 {
-    private static FixDecimal Raw(long raw) => new FixDecimal(raw);
-
     [Fact]
     public void ConstantsCarryTheTruncationOfTheirText()
     {

@@ -1,11 +1,10 @@
 using Kelto.FixedNumber;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.FixedNumber;
 
 public class FixVector2Tests
 {
-    private static FixDecimal Raw(long raw) => new FixDecimal(raw);
-
     private static FixVector2 V(int x, int y) => new FixVector2(x, y);
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Collections.ObjectModel;
 using System.Runtime.CompilerServices;
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Moltrix;
@@ -277,10 +276,15 @@ public class RigidBody : VurnObject, IDisposable
         }
     }
 
-    /// <summary>Ends every contact of the body; the successor is taken first because ending unlinks the node.</summary>
     private void EndAllContacts()
     {
-        ContactsManager manager = m_world.ContactsManager;
+        EndContacts(m_world.ContactsManager);
+        ContactEdges.Clear();
+    }
+
+    /// <summary>Ends every contact of the body; the successor is taken first because ending unlinks the node.</summary>
+    internal void EndContacts(ContactsManager manager)
+    {
         LinkedListNode<ContactEdge>? node = ContactEdges.First;
         while (node != null)
         {
@@ -288,8 +292,6 @@ public class RigidBody : VurnObject, IDisposable
             manager.EndContact(node.Value.Contact);
             node = next;
         }
-
-        ContactEdges.Clear();
     }
 
     /// <summary>Attaches a new material; null while the world steps (or when the body is no longer in a world).</summary>

@@ -219,7 +219,7 @@ public static class DistanceAlgorithm
             return false;
         }
 
-        simplex.GetWitnessPoints(out FixVector2 pB, out FixVector2 pA);
+        simplex.GetWitnessPoints(out _, out FixVector2 pA);
         if (v.MagnitudeSquared > FixDecimal.Zero)
         {
             n = -v;

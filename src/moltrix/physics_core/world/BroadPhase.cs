@@ -57,8 +57,6 @@ public sealed class BroadPhase : IDisposable
 
     internal int MoveCapacity => m_moveCapacity;
 
-    internal int PairCount => m_pairCount;
-
     internal int PairCapacity => m_pairCapacity;
 
     internal ReadOnlySpan<int> MoveBuffer => new ReadOnlySpan<int>(m_moveBuffer, 0, m_moveCount);
@@ -224,12 +222,8 @@ public sealed class BroadPhase : IDisposable
 
         if (m_pairCount == m_pairCapacity)
         {
-            ExtentBoxOverlapPair[] oldBuffer = m_extentOverlapPairBuffer;
             m_pairCapacity += m_pairCapacity / 2;
-            ExtentBoxOverlapPair[] newBuffer = ArrayPool<ExtentBoxOverlapPair>.Shared.Rent(m_pairCapacity);
-            Array.Copy(oldBuffer, newBuffer, m_pairCount);
-            m_extentOverlapPairBuffer = newBuffer;
-            ArrayPool<ExtentBoxOverlapPair>.Shared.Return(oldBuffer, clearArray: true);
+            PooledArray.Grow(ref m_extentOverlapPairBuffer, m_pairCount, m_pairCapacity);
         }
 
         m_extentOverlapPairBuffer[m_pairCount].Set(m_currQueryProxyId, overlapProxyId);
@@ -241,12 +235,8 @@ public sealed class BroadPhase : IDisposable
     {
         if (m_moveCount == m_moveCapacity)
         {
-            int[] oldBuffer = m_moveBuffer;
             m_moveCapacity *= 2;
-            int[] newBuffer = ArrayPool<int>.Shared.Rent(m_moveCapacity);
-            Array.Copy(oldBuffer, newBuffer, m_moveCount);
-            m_moveBuffer = newBuffer;
-            ArrayPool<int>.Shared.Return(oldBuffer, clearArray: true);
+            PooledArray.Grow(ref m_moveBuffer, m_moveCount, m_moveCapacity);
         }
 
         m_moveBuffer[m_moveCount] = proxyId;

@@ -352,14 +352,10 @@ public sealed class BroadTree
     {
         if (_freeList == NullNode)
         {
-            // Storage only grows; the old array goes back to the pool cleared.
-            TreeNode[] oldNodes = m_treeNodes;
+            // Storage only grows.
             _nodeCapacity *= 2;
-            TreeNode[] newNodes = ArrayPool<TreeNode>.Shared.Rent(_nodeCapacity);
-            Array.Copy(oldNodes, newNodes, _nodeCount);
-            m_treeNodes = newNodes;
-            ArrayPool<TreeNode>.Shared.Return(oldNodes, clearArray: true);
-            InitFreeNodes(newNodes, _nodeCount, _nodeCapacity);
+            PooledArray.Grow(ref m_treeNodes, _nodeCount, _nodeCapacity);
+            InitFreeNodes(m_treeNodes, _nodeCount, _nodeCapacity);
             _freeList = _nodeCount;
         }
 

@@ -76,29 +76,10 @@ public class Island
         ContactCount = 0;
         _solveContactSolver.Reset();
         _solveToiContactSolver.Reset();
-        if (Bodies != null)
-        {
-            ArrayPool<RigidBody>.Shared.Return(Bodies, clearArray: true);
-            Bodies = null;
-        }
-
-        if (Contacts != null)
-        {
-            ArrayPool<BaseContact>.Shared.Return(Contacts, clearArray: true);
-            Contacts = null;
-        }
-
-        if (Positions != null)
-        {
-            ArrayPool<FixedPosition>.Shared.Return(Positions, clearArray: true);
-            Positions = null;
-        }
-
-        if (Velocities != null)
-        {
-            ArrayPool<FixedVelocity>.Shared.Return(Velocities, clearArray: true);
-            Velocities = null;
-        }
+        PooledArray.Release(ref Bodies);
+        PooledArray.Release(ref Contacts);
+        PooledArray.Release(ref Positions);
+        PooledArray.Release(ref Velocities);
     }
 
     /// <summary>Solves the island for one full step.</summary>

@@ -1,6 +1,5 @@
 using System.Text;
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Distance;
 using Kelto.Moltrix.Core.World.Material;
@@ -141,13 +140,7 @@ public partial class World : VurnObject, IDisposable
         if (m_isStepLock || body == null || !m_bodyIDSet.Contains(body.InstanceID)) return;
 
         ContactsManager manager = ContactsManager;
-        LinkedListNode<ContactEdge>? node = body.ContactEdges.First;
-        while (node != null)
-        {
-            LinkedListNode<ContactEdge>? next = node.Next;
-            manager.EndContact(node.Value.Contact);
-            node = next;
-        }
+        body.EndContacts(manager);
 
         BroadPhase broadPhase = manager.BroadPhase;
         IReadOnlyList<VurnMaterial> materials = body.Materials;

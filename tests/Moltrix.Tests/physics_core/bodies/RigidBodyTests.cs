@@ -5,6 +5,7 @@ using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Tests.PhysicsCore.Contacts;
 using Moltrix.Tests.PhysicsCore.Worlds;
+using static Moltrix.Tests.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
 
 namespace Moltrix.Tests.PhysicsCore.Bodies;
@@ -51,9 +52,9 @@ public class RigidBodyTests
         FixVector2 left = V("-1", "0");
         FixVector2 right = V("1", "0");
         FixDecimal none = FixDecimal.Zero;
-        Shape_Polygon a = BoxShape("0.5", "0.5");
+        Shape_Polygon a = Box("0.5", "0.5");
         a.SetAsBox(D("0.5"), D("0.5"), ref left, ref none);
-        Shape_Polygon b = BoxShape("0.5", "0.5");
+        Shape_Polygon b = Box("0.5", "0.5");
         b.SetAsBox(D("0.5"), D("0.5"), ref right, ref none);
 
         body.CreateMaterial(Material(a));
@@ -311,7 +312,7 @@ public class RigidBodyTests
         Assert.Equal(0, s.ContactCount);
         Assert.Null(material.Rigidbody);
         Assert.Empty(box.ContactEdges);
-        Assert.Null(box.CreateMaterial(Material(BoxShape("1", "1"))));
+        Assert.Null(box.CreateMaterial(Material(Box("1", "1"))));
         s.Step(5);
     }
 }

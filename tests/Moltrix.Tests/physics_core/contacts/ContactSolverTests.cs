@@ -5,6 +5,7 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Tests.PhysicsCore.Worlds;
+using static Moltrix.Tests.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
 
 namespace Moltrix.Tests.PhysicsCore.Contacts;

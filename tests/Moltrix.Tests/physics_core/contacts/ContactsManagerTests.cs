@@ -4,6 +4,7 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Tests.PhysicsCore.Worlds;
+using static Moltrix.Tests.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
 
 namespace Moltrix.Tests.PhysicsCore.Contacts;
@@ -16,7 +17,7 @@ public class ContactsManagerTests
 
     private static VurnMaterialDef Filtered(short group, ushort? category, ushort? mask)
     {
-        VurnMaterialDef def = Material(BoxShape("0.5", "0.5"));
+        VurnMaterialDef def = Material(Box("0.5", "0.5"));
         def.Filter.GroupIndex = group;
         if (category.HasValue) def.Filter.CategoryBits = category.Value;
         if (mask.HasValue) def.Filter.MaskBits = mask.Value;
@@ -163,8 +164,8 @@ public class ContactsManagerTests
         var s = new WorldScene(gravityY: "0");
         RigidBody bodyA = s.Body(Dy, "0", "0", 1);
         RigidBody bodyB = s.Body(Dy, "0.5", "0", 2);
-        VurnMaterial a = bodyA.CreateMaterial(Material(BoxShape("0.5", "0.5"), friction: fa, restitution: ra, threshold: ta))!;
-        bodyB.CreateMaterial(Material(BoxShape("0.5", "0.5"), friction: fb, restitution: rb, threshold: tb));
+        VurnMaterial a = bodyA.CreateMaterial(Material(Box("0.5", "0.5"), friction: fa, restitution: ra, threshold: ta))!;
+        bodyB.CreateMaterial(Material(Box("0.5", "0.5"), friction: fb, restitution: rb, threshold: tb));
         s.World.ContactsManager.CheckNewContacts();
         BaseContact contact = s.FirstContact;
 
@@ -244,7 +245,7 @@ public class ContactsManagerTests
         s.World.ContactsManager.SetContactListener(listener);
         s.Ground();
         RigidBody sensorBody = s.Body(S, "0", "1");
-        sensorBody.CreateMaterial(Material(BoxShape("1", "1"), trigger: true));
+        sensorBody.CreateMaterial(Material(Box("1", "1"), trigger: true));
         RigidBody ball = s.Body(Dy, "-3", "1");
         AddCircle(ball, "0.25");
         ball.velocity = new FixVector2(D("3"), FixDecimal.Zero);

@@ -3,7 +3,7 @@ using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Distance;
-using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.Distance;
 

@@ -3,6 +3,7 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Tests.PhysicsCore.Worlds;
+using static Moltrix.Tests.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
 
 namespace Moltrix.Tests.PhysicsCore.Materials;
@@ -43,7 +44,7 @@ public class VurnMaterialTests
         RigidBody body = s.Body(RigidbodyTypeEnum.Dynamic, "0", "0");
         body.IsAwake = false;
 
-        body.CreateMaterial(Material(BoxShape("1", "1"), trigger: trigger));
+        body.CreateMaterial(Material(Box("1", "1"), trigger: trigger));
 
         Assert.Equal(wakes, body.IsAwake);
     }

@@ -1,6 +1,6 @@
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact.Collision;
-using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.BroadPhaseTree;
 

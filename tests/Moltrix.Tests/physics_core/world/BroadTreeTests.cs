@@ -1,6 +1,6 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World;
-using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.BroadPhaseTree;
 

@@ -1,5 +1,6 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using static Moltrix.Tests.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
 
 namespace Moltrix.Tests.PhysicsCore.Worlds;

@@ -1,24 +1,18 @@
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using Moltrix.Scenes;
+using static Moltrix.Tests.Fx;
 
-namespace Moltrix.Tests.physics_core.world;
+namespace Moltrix.Tests.PhysicsCore.Worlds;
 
 /// <summary>Small worlds for the continuous pass: the driver's step, zero gravity, bodies by hand.</summary>
 internal static class ToiWorld
 {
-    /// <summary>The driver's step: raw 1092 (about 1/60 s), 6 velocity and 2 position iterations.</summary>
-    public static FixedTimeStep DriverStep => new(new FixDecimal(1092L), 6, 2);
-
-    public static FixDecimal F(string text) => new(text);
-
-    public static FixVector2 V(string x, string y) => new(F(x), F(y));
-
     public static World Create(IContactListener? listener = null)
     {
         var world = new World(FixVector2.zero);
@@ -42,28 +36,10 @@ internal static class ToiWorld
     }
 
     public static VurnMaterial Circle(RigidBody body, string radius, string restitution = "0") =>
-        Attach(body, new Shape_Circle(F(radius)), restitution);
+        ScenePieces.Attach(body, new Shape_Circle(D(radius)), "0", restitution);
 
-    public static VurnMaterial Box(RigidBody body, string hx, string hy, string restitution = "0")
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(F(hx), F(hy));
-        return Attach(body, box, restitution);
-    }
-
-    private static VurnMaterial Attach(RigidBody body, BaseShape shape, string restitution)
-    {
-        var def = new VurnMaterialDef { Shape = shape, Density = FixDecimal.One, Friction = FixDecimal.Zero, Restitution = F(restitution) };
-        return body.CreateMaterial(def) ?? throw new InvalidOperationException("material refused");
-    }
-
-    public static void AssertSameSweep(in Sweep expected, in Sweep actual, string what)
-    {
-        Assert.True(expected.C0 == actual.C0 && expected.C == actual.C && expected.A0 == actual.A0 && expected.A == actual.A
-                    && expected.Alpha0 == actual.Alpha0 && expected.LocalCenter == actual.LocalCenter,
-            $"{what}: sweep differs\n  expected C0 {expected.C0.ToString_Long()} C {expected.C.ToString_Long()} A0 {expected.A0.GetRaw} A {expected.A.GetRaw} Alpha0 {expected.Alpha0.GetRaw}"
-            + $"\n  actual   C0 {actual.C0.ToString_Long()} C {actual.C.ToString_Long()} A0 {actual.A0.GetRaw} A {actual.A.GetRaw} Alpha0 {actual.Alpha0.GetRaw}");
-    }
+    public static VurnMaterial Box(RigidBody body, string hx, string hy, string restitution = "0") =>
+        ScenePieces.Attach(body, ScenePieces.Box(hx, hy), "0", restitution);
 
     /// <summary>Records begin events with the number of the step that raised them.</summary>
     public sealed class BeginRecorder : IContactListener

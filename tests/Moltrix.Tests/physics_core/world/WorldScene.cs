@@ -5,25 +5,19 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Kelto.Engine;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.Worlds;
 
 /// <summary>Builds small worlds for the dynamics tests: bodies, boxes and circles from decimal text.</summary>
 internal sealed class WorldScene
 {
-    /// <summary>The driver's step: 1/60 s (raw 1092), 6 velocity and 2 position iterations.</summary>
-    public static readonly FixedTimeStep DriverStep = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
-
     public WorldScene(string gravityY = "-10")
     {
         World = new World(new FixVector2(FixDecimal.Zero, new FixDecimal(gravityY)));
     }
 
     public World World { get; }
-
-    public static FixDecimal D(string text) => new FixDecimal(text);
-
-    public static FixVector2 V(string x, string y) => new FixVector2(x, y);
 
     public RigidBody Body(RigidbodyTypeEnum type, string x, string y, int sortKey = 0, string? name = null)
     {
@@ -54,15 +48,8 @@ internal sealed class WorldScene
         return def;
     }
 
-    public static Shape_Polygon BoxShape(string hx, string hy)
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(D(hx), D(hy));
-        return box;
-    }
-
     public static VurnMaterial AddBox(RigidBody body, string hx, string hy, string density = "1", string friction = "0.5", string restitution = "0", string? name = null)
-        => body.CreateMaterial(Material(BoxShape(hx, hy), density, friction, restitution, name: name))!;
+        => body.CreateMaterial(Material(Box(hx, hy), density, friction, restitution, name: name))!;
 
     public static VurnMaterial AddCircle(RigidBody body, string radius, string density = "1", string friction = "0.5", string restitution = "0", string? threshold = null, bool trigger = false)
         => body.CreateMaterial(Material(new Shape_Circle(D(radius)), density, friction, restitution, threshold, trigger))!;
@@ -71,7 +58,7 @@ internal sealed class WorldScene
     public RigidBody Ground(string friction = "0.5", int sortKey = 0, string? threshold = null)
     {
         RigidBody ground = Body(RigidbodyTypeEnum.Static, "0", "-0.5", sortKey);
-        ground.CreateMaterial(Material(BoxShape("20", "0.5"), "0", friction, threshold: threshold));
+        ground.CreateMaterial(Material(Box("20", "0.5"), "0", friction, threshold: threshold));
         return ground;
     }
 

@@ -1,10 +1,10 @@
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
-using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using Moltrix.Scenes;
 using Moltrix.Tests.PhysicsCore.Contacts;
+using static Moltrix.Tests.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
 
 namespace Moltrix.Tests.PhysicsCore.Worlds;
@@ -31,8 +31,8 @@ public class WorldTests
         Assert.Equal(string.Empty, s.World.BodyListToData());
         Assert.Equal(string.Empty, s.World.CotactListToData());
 
-        s.Body(RigidbodyTypeEnum.Static, "0", "0", 2).CreateMaterial(Material(BoxShape("1", "1"), name: "floor"));
-        s.Body(RigidbodyTypeEnum.Dynamic, "0", "1", 5).CreateMaterial(Material(BoxShape("0.5", "0.5"), name: "crate"));
+        s.Body(RigidbodyTypeEnum.Static, "0", "0", 2).CreateMaterial(Material(Box("1", "1"), name: "floor"));
+        s.Body(RigidbodyTypeEnum.Dynamic, "0", "1", 5).CreateMaterial(Material(Box("0.5", "0.5"), name: "crate"));
         s.World.ContactsManager.CheckNewContacts();
 
         Assert.Equal("floor-crate $ 20005 \uFF0C ", s.World.CotactListToData());
@@ -127,7 +127,7 @@ public class WorldTests
         box.IsEnabled = false;
         box.RigidbodyType = RigidbodyTypeEnum.Static;
         material.Filter = new Filter();
-        Assert.Null(box.CreateMaterial(Material(BoxShape("1", "1"))));
+        Assert.Null(box.CreateMaterial(Material(Box("1", "1"))));
         box.Dispose();
         material.Dispose();
         s.World.Dispose();
@@ -321,21 +321,12 @@ public class WorldTests
 
         s.Step(steps);
 
-        const ulong prime = 1099511628211UL;
-        ulong hash = 14695981039346656037UL;
-        void Mix(long raw) => hash = unchecked((hash ^ (ulong)raw) * prime);
+        var hash = StateHash.Create();
         foreach (RigidBody b in s.World.BodyList)
-        {
-            Mix(b.GetPosition().x.GetRaw);
-            Mix(b.GetPosition().y.GetRaw);
-            Mix(b.GetRadian().GetRaw);
-            Mix(b.velocity.x.GetRaw);
-            Mix(b.velocity.y.GetRaw);
-            Mix(b.angularVelocity.GetRaw);
-        }
+            hash.AddBody(b);
 
         s.World.Dispose();
-        return unchecked((long)hash);
+        return unchecked((long)hash.Value);
     }
 
     [Fact]

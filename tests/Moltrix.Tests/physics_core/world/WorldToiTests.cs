@@ -1,9 +1,10 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Rigidbody;
-using static Moltrix.Tests.physics_core.world.ToiWorld;
+using static Moltrix.Tests.Fx;
+using static Moltrix.Tests.PhysicsCore.Worlds.ToiWorld;
 
-namespace Moltrix.Tests.physics_core.world;
+namespace Moltrix.Tests.PhysicsCore.Worlds;
 
 /// <summary>The world's time-of-impact pass: tunnelling, event order, sub-stepping and undo.</summary>
 public sealed class WorldToiTests
@@ -35,7 +36,7 @@ public sealed class WorldToiTests
 
         Assert.Equal(passes, everPassed);
         if (!passes)
-            Assert.True(circle.GetPosition().x < wall.GetPosition().x - F("0.25"), "the circle rests against the wall's near side");
+            Assert.True(circle.GetPosition().x < wall.GetPosition().x - D("0.25"), "the circle rests against the wall's near side");
     }
 
     [Theory]

@@ -2,7 +2,7 @@ using Kelto.FixedNumber;
 using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World.Contact.Collision;
-using static Moltrix.Tests.PhysicsCore.Fx;
+using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.Contacts.Collision;
 

@@ -2,11 +2,11 @@ using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact.Collision;
-using Kelto.Moltrix.Core.World.Distance;
 using Kelto.Moltrix.Core.World.Rigidbody;
-using static Moltrix.Tests.physics_core.contacts.toi.TimeOfImpactTests;
+using static Moltrix.Tests.PhysicsCore.Contacts.Toi.TimeOfImpactTests;
+using static Moltrix.Tests.Fx;
 
-namespace Moltrix.Tests.physics_core.contacts.toi;
+namespace Moltrix.Tests.PhysicsCore.Contacts.Toi;
 
 public sealed class SeparationFunctionTests
 {

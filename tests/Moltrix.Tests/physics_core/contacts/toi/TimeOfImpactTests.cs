@@ -5,15 +5,12 @@ using Kelto.Moltrix.Core.World.Distance;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
+using static Moltrix.Tests.Fx;
 
-namespace Moltrix.Tests.physics_core.contacts.toi;
+namespace Moltrix.Tests.PhysicsCore.Contacts.Toi;
 
 public sealed class TimeOfImpactTests
 {
-    private static FixDecimal F(string text) => new(text);
-
-    private static FixVector2 V(string x, string y) => new(F(x), F(y));
-
     private static FixDecimal Target(in ToiInput input) =>
         FixMath.Max(Settings.LinearSlop, input.ProxyA.Radius + input.ProxyB.Radius - new FixDecimal(3) * Settings.LinearSlop);
 
@@ -38,16 +35,9 @@ public sealed class TimeOfImpactTests
         return proxy;
     }
 
-    internal static Shape_Polygon Box(string hx, string hy)
-    {
-        var box = new Shape_Polygon();
-        box.SetAsBox(F(hx), F(hy));
-        return box;
-    }
-
     private static ToiInput CircleAgainstBox(string radius, FixVector2 from, FixVector2 to) => new()
     {
-        ProxyA = Proxy(new Shape_Circle(F(radius))),
+        ProxyA = Proxy(new Shape_Circle(D(radius))),
         ProxyB = Proxy(Box("1", "1")),
         SweepA = Linear(from, to, FixDecimal.Zero, FixDecimal.Zero),
         SweepB = Still(FixVector2.zero),
@@ -110,7 +100,7 @@ public sealed class TimeOfImpactTests
                 FixDecimal target = Target(input);
                 Assert.InRange(distance.GetRaw, (target - Tolerance).GetRaw, (target + Tolerance).GetRaw - 1);
                 // Just before the reported time the shapes are still farther than the band.
-                Assert.True(DistanceAt(input, output.Time - F("0.01")) > target);
+                Assert.True(DistanceAt(input, output.Time - D("0.01")) > target);
                 break;
             }
             case ToiOutput.ToiState.Separated:
@@ -165,7 +155,7 @@ public sealed class TimeOfImpactTests
         {
             ProxyA = Proxy(Box("0.5", "0.1")),
             ProxyB = Proxy(Box("0.5", "2")),
-            SweepA = Linear(V("-4", "0.3"), V("4", "0.3"), FixDecimal.Zero, F("1.2")),
+            SweepA = Linear(V("-4", "0.3"), V("4", "0.3"), FixDecimal.Zero, D("1.2")),
             SweepB = Still(V("0", "0")),
             Tmax = FixDecimal.One,
         };
@@ -183,37 +173,27 @@ public sealed class TimeOfImpactTests
     {
         // The circle would reach the box after the first half of its sweep only.
         ToiInput input = CircleAgainstBox("0.5", V("-9", "0"), V("1", "0"));
-        input.Tmax = F("0.5");
+        input.Tmax = D("0.5");
 
         ToiOutput output = Run(input);
 
         Assert.Equal(ToiOutput.ToiState.Separated, output.State);
-        Assert.Equal(F("0.5"), output.Time);
+        Assert.Equal(D("0.5"), output.Time);
     }
 
     [Fact]
     public void InputSweepsAreNotNormalisedInPlace()
     {
         ToiInput input = CircleAgainstBox("0.5", V("-5", "0"), V("5", "0"));
-        input.SweepA.A0 = F("7");
-        input.SweepA.A = F("8");
-        input.SweepB.A0 = F("-1");
-        input.SweepB.A = F("-1");
+        input.SweepA.A0 = D("7");
+        input.SweepA.A = D("8");
+        input.SweepB.A0 = D("-1");
+        input.SweepB.A = D("-1");
         Sweep a = input.SweepA, b = input.SweepB;
 
         Run(input);
 
-        AssertSameSweep(a, input.SweepA);
-        AssertSameSweep(b, input.SweepB);
-    }
-
-    internal static void AssertSameSweep(in Sweep expected, in Sweep actual)
-    {
-        Assert.Equal(expected.LocalCenter.ToString_Long(), actual.LocalCenter.ToString_Long());
-        Assert.Equal(expected.C0.ToString_Long(), actual.C0.ToString_Long());
-        Assert.Equal(expected.C.ToString_Long(), actual.C.ToString_Long());
-        Assert.Equal(expected.A0.GetRaw, actual.A0.GetRaw);
-        Assert.Equal(expected.A.GetRaw, actual.A.GetRaw);
-        Assert.Equal(expected.Alpha0.GetRaw, actual.Alpha0.GetRaw);
+        AssertSameSweep(a, input.SweepA, "sweep A");
+        AssertSameSweep(b, input.SweepB, "sweep B");
     }
 }
