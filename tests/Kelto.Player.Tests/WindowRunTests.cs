@@ -1,3 +1,4 @@
+using Kelto.TestSupport;
 using Kelto.Player.Tests.Support;
 
 namespace Kelto.Player.Tests;

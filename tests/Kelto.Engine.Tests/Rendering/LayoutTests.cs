@@ -1,3 +1,4 @@
+using Kelto.TestSupport;
 using System.Numerics;
 using Kelto.Engine.Rendering;
 using Kelto.Engine.UI;

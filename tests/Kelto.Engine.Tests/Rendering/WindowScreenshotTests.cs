@@ -1,3 +1,4 @@
+using Kelto.TestSupport;
 using System.Diagnostics;
 using Kelto.Engine.Rendering;
 using Kelto.Render.Probe;

@@ -1,3 +1,4 @@
+using Kelto.TestSupport;
 using Kelto.Engine.Rendering;
 
 namespace Kelto.Player.Tests.Support;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Kelto.Engine.Rendering;
 
-namespace Kelto.Engine.Tests.Rendering;
+namespace Kelto.TestSupport;
 
 /// <summary>Reads 8-bit RGB/RGBA non-interlaced PNG files into pixels, enough to check screenshots.</summary>
 internal sealed class PngImage

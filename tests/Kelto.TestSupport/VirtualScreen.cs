@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kelto.Engine.Tests.Rendering;
+namespace Kelto.TestSupport;
 
 /// <summary>
 /// An Xvfb server started for one test. It picks a free display number itself and reports it
