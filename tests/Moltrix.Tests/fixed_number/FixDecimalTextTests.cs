@@ -84,6 +84,7 @@ public class FixDecimalTextTests
     [InlineData(-384L, -384L)]
     [InlineData(205887L, 205886L)]
     [InlineData(long.MaxValue, 65534L)] // the integer piece is beyond 32 bits and reads as 0
+    [InlineData(-140737488355328L, 0L)] // "-2147483648.0": the "-" goes first, and 2147483648 is beyond 32 bits
     public void TextRoundTrip(long raw, long expected)
         => Assert.Equal(expected, new FixDecimal(new FixDecimal(raw).ToString()).GetRaw);
 

@@ -65,6 +65,24 @@ public class FixMathTests
         Assert.Equal(FixMath.Sin(Raw(long.MaxValue % 411774)).GetRaw, FixMath.Sin(FixDecimal.MaxValue).GetRaw);
     }
 
+    // Expected values come from folding by whole periods (floor remainder below zero, ceiling remainder above 2*Pi),
+    // not from the implementation's own remainder.
+    [Theory]
+    [InlineData(long.MinValue, 18775L)] // folds to raw 186838
+    [InlineData(long.MinValue + 1, 18774L)]
+    [InlineData(long.MaxValue, -18776L)] // folds to raw 224935
+    [InlineData(long.MaxValue - 1, -18775L)]
+    [InlineData(-411774000000000000L, 0L)] // negative multiples land on 0
+    [InlineData(411774000000000000L, 4L)] // positive multiples land on 2*Pi
+    [InlineData(411774000000000001L, 0L)] // raw 1
+    [InlineData(-411774000000000001L, 2L)] // raw 411773
+    public void SinOfTheLargestMagnitudes(long x, long expected) => Assert.Equal(expected, FixMath.Sin(Raw(x)).GetRaw);
+
+    [Theory]
+    [InlineData(long.MaxValue, -62802L)] // the quarter turn wraps the raw sum below zero before folding
+    [InlineData(long.MinValue, -62803L)]
+    public void CosAddsTheQuarterTurnBeforeFolding(long x, long expected) => Assert.Equal(expected, FixMath.Cos(Raw(x)).GetRaw);
+
     [Theory]
     [InlineData(0L, 65527L)] // not one
     [InlineData(205887L, -65583L)]
