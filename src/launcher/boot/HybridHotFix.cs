@@ -158,16 +158,19 @@ public class HybridHotFix : Behaviour
                 {
                     string text = Encoding.UTF8.GetString(webRequest.Data ?? Array.Empty<byte>()).Trim();
                     UrlResult result = JsonUtil.FromJson<UrlResult>(text) ?? throw new FormatException("The address file holds no record.");
-                    // Both addresses are used as given (a form post, a page to open): only https ones count.
-                    if (!LauncherSettings.IsHttpsUrl(result.address) || !LauncherSettings.IsHttpsUrl(result.download))
-                        throw new FormatException("The address file's address and download must be https URLs.");
                     int major = int.Parse(Application.Version.Split('.')[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    // Each address is used as given (a page to open, a form post): only an https one counts. The one
+                    // the outcome does not use is not checked, so a forced update still shows without a backend address.
                     if (result.version > major)
                     {
+                        if (!LauncherSettings.IsHttpsUrl(result.download))
+                            throw new FormatException("The address file's download must be an https URL.");
                         ShowErrorPanel(0, result.download!);
                     }
                     else
                     {
+                        if (!LauncherSettings.IsHttpsUrl(result.address))
+                            throw new FormatException("The address file's address must be an https URL.");
                         m_url = result.address!;
                         BackendInfoGetter.SetURL(result.address!);
                         Audit = result.isAudit;

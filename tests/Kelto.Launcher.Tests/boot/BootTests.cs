@@ -113,8 +113,8 @@ public sealed class BootTests : IAsyncLifetime
     {
         { "status 500", "webRequest.result|" },
         { "bad json", "\nhttps://127.0.0.1:" },
-        { "http address", "must be https URLs" },
-        { "http download", "must be https URLs" },
+        { "http address", "address must be an https URL" },
+        { "update with http download", "download must be an https URL" },
         { "no settings bundle", "networksettings" },
     };
 
@@ -128,7 +128,10 @@ public sealed class BootTests : IAsyncLifetime
             case "status 500": _h.Peers.AddressFile.Faults.Set(PeerFault.Status(500)); break;
             case "bad json": _h.Peers.AddressFile.RawBody = "{\"version\":1,"; break;
             case "http address": _h.Peers.AddressFile.Address = "http" + _h.Peers.BackendAddress[5..]; break;
-            case "http download": _h.Peers.AddressFile.Download = "http://127.0.0.1/download"; break;
+            case "update with http download":
+                _h.Peers.AddressFile.Version = 2;
+                _h.Peers.AddressFile.Download = "http://127.0.0.1/download";
+                break;
             case "no settings bundle": File.Delete(settingsBundle); break;
         }
         HybridHotFix c = Scene();
@@ -145,11 +148,39 @@ public sealed class BootTests : IAsyncLifetime
         _h.Peers.AddressFile.RawBody = null;
         _h.Peers.AddressFile.Address = _h.Peers.BackendAddress;
         _h.Peers.AddressFile.Download = "https://127.0.0.1/download";
+        _h.Peers.AddressFile.Version = 1;
         _h.WriteSettingsBundle();
         c.m_ErrorPanelButton!.Click();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(2, _h.Peers.AddressFile.RequestCount);
         Assert.Equal(1, Field<int>(Receiver(c), "Calls"));
+    }
+
+    [Theory]
+    [InlineData(2, "{\"version\":2,\"download\":\"https://127.0.0.1/download\"}")]
+    [InlineData(1, "{\"version\":1,\"address\":\"BACKEND\",\"download\":\"http://127.0.0.1/download\"}")]
+    [InlineData(1, "{\"version\":1,\"address\":\"BACKEND\"}")]
+    public void OnlyTheAddressTheOutcomeUsesMustBeHttps(int version, string body)
+    {
+        _h.Peers.AddressFile.RawBody = body.Replace("BACKEND", _h.Peers.BackendAddress, StringComparison.Ordinal);
+        var opened = new List<string>();
+        Application.UrlOpener = url => { opened.Add(url); return true; };
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        if (version > 1)
+        {
+            Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf));
+            Assert.Equal("有新的游戏版本", c.m_ErrorPanelContent!.Text);
+            c.m_ErrorPanelButton!.Click();
+            Assert.Equal(new[] { "https://127.0.0.1/download" }, opened);
+            Assert.Equal(0, _h.Peers.Backend.RequestCount);
+        }
+        else
+        {
+            Assert.True(_h.RunUntil(() => HandedOver(c)));
+            Assert.False(c.m_ErrorPanel!.ActiveSelf);
+            Assert.Equal(_h.Peers.BackendAddress, c.BackendUrl);
+        }
     }
 
     [Fact]
