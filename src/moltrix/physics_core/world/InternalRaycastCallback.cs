@@ -30,7 +30,7 @@ public sealed class InternalRaycastCallback : ITreeRaycastCallback
     public FixDecimal RayCastCallback(ref RaycastInput input, int proxyId)
     {
         Proxy proxy = m_contactsManager!.BroadPhase.GetUserData(proxyId);
-        var material = (VurnMaterial)proxy.m_material!;
+        VurnMaterial material = proxy.m_material!;
         if (!material.RayCast(out RaycastOutput output, ref input, proxy.m_proxyIndex)) return input.MaxFraction;
 
         FixDecimal fraction = output.Fraction;

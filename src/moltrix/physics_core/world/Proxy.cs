@@ -1,3 +1,5 @@
+using Kelto.Moltrix.Core.World.Material;
+
 namespace Kelto.Moltrix.Core.World;
 
 /// <summary>The broad-phase record of one child of a material.</summary>
@@ -8,7 +10,7 @@ public sealed class Proxy
     public int ProxyId;
 
     /// <summary>The owning material.</summary>
-    public object? m_material;
+    public VurnMaterial? m_material;
 
     public int m_proxyIndex;
 

@@ -1,7 +1,9 @@
 using System.Buffers;
+using System.Reflection;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.World;
+using Kelto.Moltrix.Core.World.Material;
 using static Moltrix.Tests.Fx;
 
 namespace Moltrix.Tests.PhysicsCore.BroadPhaseTree;
@@ -30,6 +32,18 @@ public class BroadPhaseTests
         var pairs = new List<(int, int)>();
         broadPhase.UpdatePairs((a, b) => pairs.Add((a.ProxyId, b.ProxyId)));
         return pairs;
+    }
+
+    [Fact]
+    public void ProxyFieldsKeepTheTypesGameLogicBindsTo()
+    {
+        // Game logic compiled elsewhere binds a field by name and type: an untyped owner would not resolve.
+        var fields = typeof(Proxy).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .OrderBy(f => f.MetadataToken)
+            .Select(f => (f.Name, f.FieldType));
+        Assert.Equal(
+            new[] { ("ProxyId", typeof(int)), ("m_material", typeof(VurnMaterial)), ("m_proxyIndex", typeof(int)), ("m_boundBox", typeof(BoundBox)) },
+            fields);
     }
 
     [Fact]
