@@ -39,4 +39,23 @@ public class SceneDataTests : ComponentsTest
         Assert.True(built.Materials.Single().IsTrigger);
         Assert.Equal(FixDecimal.One, ((Kelto.Moltrix.Core.Shape.Shape_Polygon)built.Materials.Single().Shape!).Vertices.Max(v => v.x));
     }
+
+    [Fact]
+    public void TheRestitutionThresholdIsNoSceneFieldAndStaysZero()
+    {
+        var o = new SceneObject("ball");
+        o.AddComponent<VurnRigidbody>().m_createWhenAwake = true;
+        o.AddComponent<VurnCircleCollider>();
+        string json = AssetWriter.Scene("level", new[] { o });
+        Assert.DoesNotContain("m_restitutionThreshold", json, StringComparison.Ordinal);
+        json = json.Replace("\"m_radius\"", "\"m_restitutionThreshold\": \"2\", \"m_radius\"", StringComparison.Ordinal);
+        Assert.Contains("m_restitutionThreshold", json, StringComparison.Ordinal);
+        EngineRuntime.Reset();
+
+        VurnWorld.CreateVurn();
+        SceneDirector.LoadScene(SceneData.Parse(json));
+
+        VurnRigidbody loaded = SceneObject.FindAll<VurnRigidbody>().Single();
+        Assert.Equal(FixDecimal.Zero, loaded.Body!.Materials.Single().RestitutionThreshold);
+    }
 }

@@ -71,6 +71,20 @@ public class VurnRigidbodyTests : ComponentsTest
         }
     }
 
+    // A mass set through the property writes its text: 0 writes "0", which leaves the densities in charge.
+    [Theory]
+    [InlineData(0L, -1L)]
+    [InlineData(131072L, 131072L)]
+    public void AMassSetBeforeTheBodyActsAsItsText(long set, long raw)
+    {
+        VurnWorld.CreateVurn();
+        VurnRigidbody component = Ball("b", "0", "0", radius: "1", density: "1");
+        component.Mass = new FixDecimal(set);
+        component.CreateBody(null, true);
+        if (raw < 0) Assert.InRange(component.Mass.m_raw, 205000L, 206000L);
+        else Assert.Equal(raw, component.Mass.m_raw);
+    }
+
     [Fact]
     public void TheTransformFollowsTheBodyInTheHorizontalPlaneWithTheYawOfMinusTheAngle()
     {

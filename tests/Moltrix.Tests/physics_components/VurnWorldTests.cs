@@ -107,6 +107,17 @@ public class VurnWorldTests : ComponentsTest
     }
 
     [Fact]
+    public void ATimestepChangedByATimerReachesTheOlderTimersOfTheSameTick()
+    {
+        StartSimulating();
+        var passed = new List<long>();
+        VurnObservable.TimerUpdate(FixDecimal.One).Subscribe(v => passed.Add(v.m_raw));
+        VurnObservable.TimerFrame(1).Subscribe(_ => VurnWorld.Timestep = new FixDecimal(2184L));
+        Ticks(2);
+        Assert.Equal(new[] { 2184L, 4368L }, passed);
+    }
+
+    [Fact]
     public void ASecondCreateReplacesTheWorldAndStepsOncePerTick()
     {
         VurnWorld.CreateVurn();

@@ -298,13 +298,10 @@ public class VurnRigidbody : Behaviour
             if (material != null) collider.InitWhenAwake(this, material);
         }
 
-        if (__mass is { } exact)
+        // The text "0" means no override, also when the setter wrote it: zero's text form is exactly "0".
+        if (!string.Equals(m_mass, "0", StringComparison.Ordinal))
         {
-            Mass = exact;
-        }
-        else if (!string.Equals(m_mass, "0", StringComparison.Ordinal))
-        {
-            Mass = new FixDecimal(m_mass);
+            Mass = __mass ?? new FixDecimal(m_mass);
         }
 
         // A listener set before a rebuild keeps receiving events from the new body.

@@ -33,7 +33,7 @@ public abstract class BaseVurnCollider : Behaviour
 
     private FixDecimal? __restitution;
 
-    [StoredField]
+    // Not an editor field: it is not stored with the scene, so only code changes it from "0".
     internal string m_restitutionThreshold;
 
     [StoredField]

@@ -220,7 +220,6 @@ public static class VurnWorld
         if (timers.Count == 0) return;
         List<BaseDisposable> copy = m_tempTimerList!;
         copy.AddRange(timers);
-        FixDecimal dt = s_timestep;
         try
         {
             // Newest first; a timer disposed by an earlier one has Enable cleared and is skipped.
@@ -232,7 +231,8 @@ public static class VurnWorld
                 if (!timer.Enable) continue;
                 try
                 {
-                    timer.OnUpdate(dt);
+                    // Read per timer: an action that changes the step length changes it for the rest of the walk.
+                    timer.OnUpdate(s_timestep);
                 }
                 catch (Exception e)
                 {
