@@ -186,7 +186,8 @@ public sealed class GameMain : Behaviour, IVurnCollisionEnter
         FixVector2 direction = toward.normalized;
         FixVector2 start = origin + direction * m_rayStartOffset;
         FixVector2 end = origin + direction * m_rayMax;
-        m_rayListener.Reset(m_rayMax);
+        // The cast starts past the ball's rim, so a fraction of One stands for the segment actually cast.
+        m_rayListener.Reset(m_rayMax - m_rayStartOffset);
         world.Raycast(m_rayListener, ref start, ref end);
         bool hit = m_rayListener.m_hasHit;
         FixVector2 stop = hit ? m_rayListener.HitInfo.point : end;

@@ -61,12 +61,8 @@ public abstract class BaseVurnCollider : Behaviour
     /// <summary>The body component that made the material.</summary>
     public VurnRigidbody? Rigidbody { get; private set; }
 
-    /// <summary>
-    /// The shape, created on first use from the editor texts and shared with the material. Every collider kind
-    /// overrides it; the base has no shape of its own (it stays overridable rather than abstract so that a bare
-    /// collider can still stand as a material's user data).
-    /// </summary>
-    public virtual BaseShape Shape => throw new NotSupportedException(GetType().Name + " defines no shape.");
+    /// <summary>The shape, created on first use from the editor texts and shared with the material.</summary>
+    public abstract BaseShape Shape { get; }
 
     /// <summary>Layer name; empty means no layer. Changing it refilters the material's contacts.</summary>
     public string Layer

@@ -79,4 +79,8 @@ internal sealed class WorldScene
 /// <summary>A collider component for tests: the core only needs one that carries a scene object's name.</summary>
 internal sealed class TestCollider : BaseVurnCollider
 {
+    // Stands only as a material's user data here; the material carries its own shape.
+    private readonly Shape_Circle _shape = new(FixDecimal.One);
+
+    public override BaseShape Shape => _shape;
 }
