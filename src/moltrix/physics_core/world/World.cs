@@ -305,7 +305,7 @@ public partial class World : VurnObject, IDisposable
     }
 
     /// <summary>Casts the segment origin→destination through the broad phase, reporting every hit to the listener.</summary>
-    public void Raycast(IRaycastListener listener, ref FixVector2 origin, ref FixVector2 destination)
+    public void Raycast(ref IRaycastListener listener, ref FixVector2 origin, ref FixVector2 destination)
     {
         if (_disposed) return;
         RaycastInput input = default;
@@ -323,6 +323,13 @@ public partial class World : VurnObject, IDisposable
             m_internalRaycastCallback.Reset();
         }
     }
+
+    /// <summary>
+    /// The same cast for a caller that holds its listener as its own type; the game logic binds to the
+    /// by-reference form above, whose listener parameter is a different signature.
+    /// </summary>
+    public void Raycast(IRaycastListener listener, ref FixVector2 origin, ref FixVector2 destination)
+        => Raycast(ref listener, ref origin, ref destination);
 
     /// <summary>Sweeps B's shape along <paramref name="dir"/> against A's shape; no hit when the mask excludes A's category.</summary>
     public bool ShapeCast(VurnMaterial A, VurnMaterial B, FixVector2 dir, ushort layerMaskBits, out ShapeCastOutput output)

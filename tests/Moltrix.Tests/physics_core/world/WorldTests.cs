@@ -269,7 +269,9 @@ public class WorldTests
         FixVector2 from = V("-10", "0");
         FixVector2 to = V("10", "0");
 
-        s.World.Raycast(listener, ref from, ref to);
+        // The listener by reference: the signature the game logic binds to.
+        IRaycastListener byReference = listener;
+        s.World.Raycast(ref byReference, ref from, ref to);
 
         Assert.Equal(expectedCalls, listener.Calls.Count);
     }
