@@ -48,8 +48,8 @@ public class ContactsManager : IDisposable
 
     public void AddPairCallback(Proxy proxyUserDataA, Proxy proxyUserDataB)
     {
-        var materialA = (VurnMaterial)proxyUserDataA.m_material!;
-        var materialB = (VurnMaterial)proxyUserDataB.m_material!;
+        VurnMaterial materialA = proxyUserDataA.m_material!;
+        VurnMaterial materialB = proxyUserDataB.m_material!;
         RigidBody bodyA = materialA.Rigidbody!;
         RigidBody bodyB = materialB.Rigidbody!;
         if (bodyA == bodyB) return;
