@@ -3,6 +3,6 @@ using Kelto.Engine;
 namespace Kelto.SettingsAsset;
 
 /// <summary>A marker without data for fields of settings assets.</summary>
-public class SettingsAssetProperty : InspectorAttribute
+public class SettingsAssetProperty : EditorFieldAttribute
 {
 }

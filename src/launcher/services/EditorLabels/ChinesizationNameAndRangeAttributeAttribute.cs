@@ -3,7 +3,7 @@ using Kelto.Engine;
 namespace Kelto;
 
 /// <summary>A label plus the range of the field's value.</summary>
-public class ChinesizationNameAndRangeAttributeAttribute : InspectorAttribute
+public class ChinesizationNameAndRangeAttributeAttribute : EditorFieldAttribute
 {
     public string name;
     public float min;

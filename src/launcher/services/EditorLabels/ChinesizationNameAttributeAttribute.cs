@@ -3,7 +3,7 @@ using Kelto.Engine;
 namespace Kelto;
 
 /// <summary>The label an editor shows instead of the field's (or enumeration member's) name.</summary>
-public class ChinesizationNameAttributeAttribute : InspectorAttribute
+public class ChinesizationNameAttributeAttribute : EditorFieldAttribute
 {
     public string name;
 

@@ -3,7 +3,7 @@ using Kelto.Engine;
 namespace Kelto;
 
 /// <summary>A title shown above a field, in the given HTML colour.</summary>
-public class ChinesizationTitleAttribute : InspectorAttribute
+public class ChinesizationTitleAttribute : EditorFieldAttribute
 {
     public string title;
     public string htmlColor;

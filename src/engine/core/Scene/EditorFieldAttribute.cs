@@ -5,6 +5,6 @@ namespace Kelto.Engine;
 /// stores them; an editor reads them.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]
-public abstract class InspectorAttribute : Attribute
+public abstract class EditorFieldAttribute : Attribute
 {
 }
