@@ -5,32 +5,15 @@ namespace Kelto.Player.Tests;
 /// <summary>The player without a window: scripted input per physics step gives the same world every run.</summary>
 public sealed class HeadlessRunTests
 {
-    private const string Walk = """
-        # hold keys per physics step
-        60 Right
-        45 Up+Right
-        80 Up
-        30 none
-        90 Left+Down
-        70 A
-        60 W+D
-        165 S
-        """;
-
-    private const string OtherWalk = """
-        120 Left
-        480 Down+Right
-        """;
-
     [Fact]
     public async Task ScriptedRunsEndInTheSameWorldAndTheInputMatters()
     {
         using var first = new PlayerRun();
         using var second = new PlayerRun();
         using var other = new PlayerRun();
-        Task<PlayerRun.Result> a = Hash(first, Walk);
-        Task<PlayerRun.Result> b = Hash(second, Walk);
-        Task<PlayerRun.Result> c = Hash(other, OtherWalk);
+        Task<PlayerRun.Result> a = Walks.HashAtStep600(first, Walks.Zigzag);
+        Task<PlayerRun.Result> b = Walks.HashAtStep600(second, Walks.Zigzag);
+        Task<PlayerRun.Result> c = Walks.HashAtStep600(other, Walks.Other);
         PlayerRun.Result ra = await a, rb = await b, rc = await c;
 
         foreach (PlayerRun.Result r in new[] { ra, rb, rc })
@@ -46,7 +29,7 @@ public sealed class HeadlessRunTests
         // A second boot of the same folder finds nothing newer: no download, the same image, the same world.
         string dll = Path.Combine(first.Data, "Hybrid", "GameLogic.dll.bytes");
         DateTime written = File.GetLastWriteTimeUtc(dll);
-        PlayerRun.Result again = await Hash(first, Walk);
+        PlayerRun.Result again = await Walks.HashAtStep600(first, Walks.Zigzag);
         Assert.True(again.ExitCode == 0, again.Describe());
         Assert.Contains("published as version 1", again.Output);
         Assert.Equal(written, File.GetLastWriteTimeUtc(dll));
@@ -72,12 +55,5 @@ public sealed class HeadlessRunTests
         int n = 0;
         for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
         return n;
-    }
-
-    private static Task<PlayerRun.Result> Hash(PlayerRun run, string script)
-    {
-        string path = run.File("walk.txt");
-        File.WriteAllText(path, script);
-        return run.RunAsync(null, "--headless", "--fps", "0", "--frames", "100000", "--input-script", path, "--mouse", "900,200", "--hash-at-step", "600");
     }
 }

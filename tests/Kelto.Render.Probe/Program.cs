@@ -14,11 +14,11 @@ int height = args.Length > 3 && int.TryParse(args[3], out int h) && h > 0 ? h : 
 try
 {
     var scene = new ProbeScene();
-    using var renderer = new RaylibRenderer(new RaylibRendererOptions { Title = "Kelto render probe", TargetFps = 0, Width = width, Height = height });
+    using var window = new RaylibWindow(new RaylibWindowOptions { Title = "Kelto render probe", Width = width, Height = height });
+    using var renderer = new RaylibRenderer(window);
     Console.WriteLine($"font: {renderer.FontPath ?? "(built-in)"}");
-    for (int i = 0; i < frames && !renderer.ShouldClose; i++)
+    for (int i = 0; i < frames && !window.ShouldClose; i++)
     {
-        renderer.PollInput(scene.Roots);
         renderer.Render(scene.Roots);
     }
     renderer.SaveScreenshot(args[0]);

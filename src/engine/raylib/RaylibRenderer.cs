@@ -11,10 +11,9 @@ using UiImage = Kelto.Engine.UI.Image;
 namespace Kelto.Engine.Raylib;
 
 /// <summary>
-/// Draws the scene in a native window: world shapes through the top-down camera, then the UI controls
-/// in hierarchy order with canvas-group alpha; fills <see cref="Input"/> and routes left-button clicks
-/// to the topmost button. Each frame is drawn into an off-screen target first, so a screenshot is the
-/// exact last frame whatever the window system does with the window's own buffer. One per process.
+/// Draws the scene in the native window: world shapes through the top-down camera, then the UI controls
+/// in hierarchy order with canvas-group alpha. Each frame is drawn into an off-screen target first, so a
+/// screenshot is the exact last frame whatever the window system does with the window's own buffer.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
@@ -24,21 +23,8 @@ public sealed class RaylibRenderer : IRenderer
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
-    private static int s_open;
-
-    private static readonly (InputKey Key, KeyboardKey Native)[] s_keys =
-    [
-        (InputKey.Up, KeyboardKey.Up), (InputKey.Down, KeyboardKey.Down),
-        (InputKey.Left, KeyboardKey.Left), (InputKey.Right, KeyboardKey.Right),
-        (InputKey.W, KeyboardKey.W), (InputKey.A, KeyboardKey.A),
-        (InputKey.S, KeyboardKey.S), (InputKey.D, KeyboardKey.D),
-        (InputKey.Space, KeyboardKey.Space), (InputKey.Escape, KeyboardKey.Escape),
-        (InputKey.Enter, KeyboardKey.Enter),
-    ];
-
-    private readonly RaylibRendererOptions _options;
+    private readonly RaylibWindow _window;
     private readonly DrawList _frame = new();
-    private readonly ClickRouter _router = new();
     private readonly GlyphSet _glyphs = new();
     private readonly string? _fontPath;
     private readonly FontSet _fonts;
@@ -47,61 +33,27 @@ public sealed class RaylibRenderer : IRenderer
     private bool _hasFrame;
     private bool _disposed;
 
-    public RaylibRenderer()
-        : this(new RaylibRendererOptions())
+    public RaylibRenderer(RaylibWindow window)
+        : this(window, new RaylibRendererOptions())
     {
     }
 
-    /// <summary>Opens the window; throws when no window can be opened (for instance without a display).</summary>
-    public RaylibRenderer(RaylibRendererOptions options)
+    /// <summary>Loads the fonts for the open window.</summary>
+    public RaylibRenderer(RaylibWindow window, RaylibRendererOptions options)
     {
+        ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentOutOfRangeException.ThrowIfLessThan(options.Width, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(options.Height, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.FontAtlasSize, 8);
-        if (Interlocked.Exchange(ref s_open, 1) != 0)
+        window.ThrowIfClosed();
+        _window = window;
+        _fontPath = FontLocator.Find(options.FontPath);
+        if (_fontPath is null)
         {
-            throw new InvalidOperationException("A window renderer is already open in this process.");
+            Debug.LogWarning("No font with Chinese glyphs found; set KELTO_FONT to a font file. Using the built-in font.");
         }
-        _options = options;
-        try
-        {
-            // The window library aborts the whole process when it finds no display, instead of failing the call.
-            if (OperatingSystem.IsLinux()
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            {
-                throw new InvalidOperationException("Could not open a window: no display (DISPLAY and WAYLAND_DISPLAY are unset).");
-            }
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            ConfigFlags flags = 0;
-            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-            RL.SetConfigFlags(flags);
-            RL.InitWindow(options.Width, options.Height, options.Title);
-            if (!RL.IsWindowReady())
-            {
-                string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "(unset)";
-                throw new InvalidOperationException($"Could not open a window (DISPLAY={display}).");
-            }
-            // Escape is a game key here, not the window's close key.
-            RL.SetExitKey(KeyboardKey.Null);
-            if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
-            _fontPath = FontLocator.Find(options.FontPath);
-            if (_fontPath is null)
-            {
-                Debug.LogWarning("No font with Chinese glyphs found; set KELTO_FONT to a font file. Using the built-in font.");
-            }
-            LatinFontPath = FontLocator.FindLatin(exclude: _fontPath);
-            _fonts = new FontSet(_fontPath, LatinFontPath, options.FontAtlasSize);
-            _fonts.Load(_glyphs.ToSortedArray());
-        }
-        catch
-        {
-            if (RL.IsWindowReady()) RL.CloseWindow();
-            Volatile.Write(ref s_open, 0);
-            throw;
-        }
+        LatinFontPath = FontLocator.FindLatin(exclude: _fontPath);
+        _fonts = new FontSet(_fontPath, LatinFontPath, options.FontAtlasSize);
+        _fonts.Load(_glyphs.ToSortedArray());
     }
 
     /// <summary>The font file texts are drawn with, or null for the built-in Latin font.</summary>
@@ -113,32 +65,14 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>How many codepoints the current glyph atlas was built with.</summary>
     public int GlyphCount => _glyphs.Count;
 
-    /// <summary>The layout of the last polled or rendered frame.</summary>
+    /// <summary>The layout of the last rendered frame.</summary>
     public DrawList LastFrame => _frame;
-
-    public bool ShouldClose => _disposed || RL.WindowShouldClose();
-
-    public void PollInput(IReadOnlyList<SceneObject> roots)
-    {
-        ThrowIfDisposed();
-        foreach ((InputKey key, KeyboardKey native) in s_keys)
-        {
-            Input.SetKey(key, RL.IsKeyDown(native));
-        }
-        Input.SetMouseButton(MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        Input.SetMouseButton(MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        Input.SetMouseButton(MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-        Input.SetMousePosition(RL.GetMousePosition());
-        _frame.Build(roots, RL.GetScreenWidth(), RL.GetScreenHeight());
-        Input.SetMouseWorldPosition(_frame.Camera.ScreenToWorld(Input.MousePosition));
-        _router.Route(_frame);
-    }
 
     public void Render(IReadOnlyList<SceneObject> roots)
     {
         ThrowIfDisposed();
-        int width = Math.Max(1, RL.GetScreenWidth());
-        int height = Math.Max(1, RL.GetScreenHeight());
+        int width = _window.Width;
+        int height = _window.Height;
         _frame.Build(roots, width, height);
         EnsureGlyphs();
         EnsureTarget(width, height);
@@ -159,7 +93,6 @@ public sealed class RaylibRenderer : IRenderer
         RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
         RL.EndDrawing();
         _hasFrame = true;
-        Input.EndFrame();
     }
 
     public void SaveScreenshot(string path)
@@ -182,14 +115,14 @@ public sealed class RaylibRenderer : IRenderer
         }
     }
 
+    /// <summary>Frees the fonts and the off-screen target; the window stays open.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (!_window.IsOpen) return;
         _fonts.Dispose();
         if (_hasTarget) RL.UnloadRenderTexture(_target);
-        RL.CloseWindow();
-        Volatile.Write(ref s_open, 0);
     }
 
     private void DrawShapes()
@@ -313,5 +246,9 @@ public sealed class RaylibRenderer : IRenderer
         return new RlColor(faded.R, faded.G, faded.B, faded.A);
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+    private void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _window.ThrowIfClosed();
+    }
 }

@@ -3,6 +3,12 @@ using Kelto.Engine;
 using Kelto.Engine.Rendering;
 using Kelto.Engine.UI;
 using Kelto.FixedNumber;
+using Kelto.Moltrix.Core;
+using Kelto.Moltrix.Core.Shape;
+using Kelto.Moltrix.Core.World;
+using Kelto.Moltrix.Core.World.Contact.Collision;
+using Kelto.Moltrix.Core.World.Material;
+using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix;
 
 namespace Kelto.Game;
@@ -17,6 +23,9 @@ namespace Kelto.Game;
 public sealed class GameMain : Behaviour, IVurnCollisionEnter
 {
     private const string ScoreFormat = "分数 {0}";
+
+    // Points drawn for one spawn before it waits for the next period; a blocked point is rare, eight in a row rarer still.
+    private const int SpawnTries = 8;
 
     /// <summary>Root of the objects whose bodies the game creates (the coin template below it is skipped).</summary>
     public SceneObject? m_world;
@@ -46,7 +55,7 @@ public sealed class GameMain : Behaviour, IVurnCollisionEnter
 
     public int m_maxCoins = 6;
 
-    /// <summary>Coins appear on whole-unit points with |x| at most this far from the centre.</summary>
+    /// <summary>Coins appear on whole-unit points with |x| at most this far from the centre, clear of static bodies and the ball.</summary>
     public int m_spawnHalfWidth = 13;
 
     public int m_spawnHalfHeight = 7;
@@ -63,6 +72,8 @@ public sealed class GameMain : Behaviour, IVurnCollisionEnter
     private FixDecimal m_force;
     private FixDecimal m_rayMax;
     private FixDecimal m_rayStartOffset;
+    private Shape_Circle? m_coinProbe;
+    private BaseTimeDisposable<FixDecimal>? m_scorePop;
 
     /// <summary>The backend address handed over by the launch screen.</summary>
     public string BackendUrl => m_url;
@@ -87,7 +98,9 @@ public sealed class GameMain : Behaviour, IVurnCollisionEnter
         if (m_scoreLabel != null)
         {
             TextLabel label = m_scoreLabel;
-            VurnObservable.TimeTween(new FixDecimal(44), new FixDecimal(30), new FixDecimal("0.3"))
+            // Timers tick newest first, so an older pop still running would set the size last: it stops here.
+            m_scorePop?.Dispose();
+            m_scorePop = VurnObservable.TimeTween(new FixDecimal(44), new FixDecimal(30), new FixDecimal("0.3"))
                 .Subscribe(size => label.FontSize = (float)size)
                 .AddTo(this);
         }
@@ -111,6 +124,8 @@ public sealed class GameMain : Behaviour, IVurnCollisionEnter
         m_random = new StepRandom(m_seed);
         m_force = new FixDecimal(m_moveForce);
         m_rayMax = new FixDecimal(m_rayLength);
+        if (m_coinTemplate.GetComponent<VurnCircleCollider>() is { } coinCircle) m_coinProbe = new Shape_Circle(coinCircle.Radius);
+        else Log.Error("GameMain's coin template has no circle collider; no coin will appear.");
         VurnWorld.CreateVurn();
 
         CreateBodies(m_world.Transform);
@@ -151,10 +166,42 @@ public sealed class GameMain : Behaviour, IVurnCollisionEnter
 
     private void SpawnCoin()
     {
-        if (m_liveCoins >= m_maxCoins || m_coinTemplate == null || m_coins == null) return;
-        int x = m_random.Below(2 * m_spawnHalfWidth + 1) - m_spawnHalfWidth;
-        int y = m_random.Below(2 * m_spawnHalfHeight + 1) - m_spawnHalfHeight;
-        SceneObject copy = SceneObject.Instantiate(m_coinTemplate, m_coins.Transform);
+        if (m_liveCoins >= m_maxCoins || m_coinTemplate == null || m_coins == null || m_coinProbe == null || VurnWorld.World is not { } world) return;
+        // A coin inside a pillar could never be taken and would hold its slot for good; one on the ball or on
+        // another coin would be gone or hidden at once. So a point is drawn again until it is clear.
+        for (int attempt = 0; attempt < SpawnTries; attempt++)
+        {
+            int x = m_random.Below(2 * m_spawnHalfWidth + 1) - m_spawnHalfWidth;
+            int y = m_random.Below(2 * m_spawnHalfHeight + 1) - m_spawnHalfHeight;
+            var at = new FixVector2(new FixDecimal(x), new FixDecimal(y));
+            if (!IsClear(world, at, m_coinProbe)) continue;
+            PlaceCoin(at);
+            return;
+        }
+    }
+
+    // The world's own overlap test (the one that decides a trigger's touch) of a coin at the point against every
+    // static body (walls, pillars, coins) and the ball. Layers play no part: the ball cannot reach into a wall either.
+    private bool IsClear(World world, FixVector2 at, Shape_Circle coin)
+    {
+        var probe = new VurnTransform(at, FixDecimal.Zero);
+        RigidBody? ball = m_player?.Body;
+        for (LinkedListNode<RigidBody>? node = world.BodyList.First; node != null; node = node.Next)
+        {
+            RigidBody body = node.Value;
+            if (body.RigidbodyType != RigidbodyTypeEnum.Static && !ReferenceEquals(body, ball)) continue;
+            IReadOnlyList<VurnMaterial> materials = body.Materials;
+            for (int i = 0; i < materials.Count; i++)
+            {
+                if (materials[i].Shape is { } shape && CollisionCompute.TestOverlap(shape, 0, coin, 0, ref body.Transform, ref probe)) return false;
+            }
+        }
+        return true;
+    }
+
+    private void PlaceCoin(FixVector2 at)
+    {
+        SceneObject copy = SceneObject.Instantiate(m_coinTemplate!, m_coins!.Transform);
         m_spawned++;
         copy.Name = "Coin" + m_spawned.ToString(CultureInfo.InvariantCulture);
         copy.SetActive(true);
@@ -165,7 +212,7 @@ public sealed class GameMain : Behaviour, IVurnCollisionEnter
             return;
         }
         body.CreateBody(null, true);
-        body.SetPosition(new FixVector2(new FixDecimal(x), new FixDecimal(y)));
+        body.SetPosition(at);
         copy.GetComponent<Coin>()?.GrowIn(new FixDecimal("0.4"));
         m_liveCoins++;
     }

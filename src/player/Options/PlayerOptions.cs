@@ -10,7 +10,7 @@ public sealed class PlayerOptions
 
           --settings FILE          launcher settings of a deployment (default: start the local peers)
           --data DIR               persistent data folder (default: the user's data folder)
-          --headless               run without a window
+          --headless               run without a window: one physics step per frame, blank screenshots
           --frames N               quit after N frames
           --fps N                  frames per second to pace to (default 60; 0: as fast as possible)
           --screenshot PATH        write a PNG of the last frame
@@ -18,7 +18,7 @@ public sealed class PlayerOptions
           --quit-after-screenshots quit once every --screenshot-at PNG is written
           --input-script FILE      hold keys per physics step: lines "STEPS KEY[+KEY...]" (or "STEPS none")
           --mouse X,Y              keep the mouse at this window pixel
-          --click N:X,Y            without a window: click the left button at this pixel in frame N
+          --click N:X,Y            click the left button at this window pixel in frame N
           --hash-at-step N         print the physics world's hash once N steps ran, then quit
           --help                   show this text
         """;

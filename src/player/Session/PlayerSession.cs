@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using Kelto.Boot;
 using Kelto.Engine;
@@ -11,74 +10,94 @@ namespace Kelto.Player.Session;
 
 /// <summary>
 /// One run of the player: the engine configured from the launcher settings, the launch scene loaded from the
-/// packaged assets, the boot entered once the controller exists, then frames until the window closes, the
-/// frame limit is reached or the game quits. Screenshots and the world hash are taken between frames.
+/// packaged assets, the boot entered once the controller exists, then the engine's loop until the window closes,
+/// the frame limit is reached or the game quits. Without a window every frame is one fixed tick; in a window the
+/// ticks follow the wall clock. Screenshots are taken between frames, the world hash right after its step.
 /// </summary>
 public sealed class PlayerSession
 {
     public const string LaunchSceneBundle = "Scenes/launch";
     public const string LaunchSceneName = "Launch";
 
+    // An unpaced run still gives the core away between frames, so waiting on the peers does not spin it.
+    private const double MinimumFrameSleep = 0.001;
+
     private readonly PlayerOptions _options;
     private readonly TextWriter _output;
-    private long _frames;
+    private readonly List<ScreenshotTrigger> _pending;
+    private EngineLoop? _loop;
+    private HybridHotFix? _controller;
+    private long _handOverFrame;
+    private bool _hashed;
 
     public PlayerSession(PlayerOptions options, TextWriter output)
     {
         _options = options;
         _output = output;
+        _pending = new List<ScreenshotTrigger>(options.Screenshots);
     }
 
     /// <summary>Runs until the end; the caller has configured the application and installed the launcher settings.</summary>
     public void Run()
     {
         InputScript? script = _options.InputScriptPath == null ? null : InputScript.Parse(File.ReadAllText(_options.InputScriptPath));
-        (IRenderer renderer, Func<DrawList> lastFrame) = CreateRenderer();
-        if (script != null || _options.Mouse != null || _options.Clicks.Count > 0)
-            renderer = new ScriptedInputRenderer(renderer, lastFrame, script, _options.Mouse, _options.Clicks);
+        (IWindow window, IInputSource? input, IRenderer renderer, IDisposable? native) = OpenScreen();
         try
         {
-            using var loop = new EngineLoop(renderer);
+            if (script != null || _options.Mouse != null || _options.Clicks.Count > 0)
+                input = new ScriptedInput(input, script, () => VurnWorld.StepCount, _options.Mouse, _options.Clicks);
+            using var loop = new EngineLoop(window, input, renderer)
+            {
+                TimeStep = _options.Headless ? TimeStepPolicy.OneTickPerFrame : TimeStepPolicy.RealTime,
+                TargetFrameRate = _options.FramesPerSecond,
+                MinimumFrameSleep = MinimumFrameSleep,
+            };
+            _loop = loop;
+            loop.FixedTickEnded += HashWhenDue;
+            loop.FrameEnded += AfterFrame;
             // Raised by the loop's shutdown, before the scenes unload: the log file is still open and takes the line.
-            Application.Quitting += () => Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Player quitting after {_frames} frames"));
-            HybridHotFix controller = LoadLaunchScene();
+            Application.Quitting += () => Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Player quitting after {loop.FramesRun} frames"));
+            _controller = LoadLaunchScene();
             // The controller's creation only binds its panel; the boot proper is entered from outside, once.
-            controller.InitCallbackFunc(string.Empty);
-            RunFrames(loop, renderer, controller);
+            _controller.InitCallbackFunc(string.Empty);
+            loop.Run(_options.Frames);
+            // The renderer keeps the last drawn frame after the loop has shut down.
             if (_options.FinalScreenshot != null) Save(renderer, _options.FinalScreenshot, "last");
-            loop.Shutdown();
+            _output.Flush();
         }
         finally
         {
             renderer.Dispose();
+            native?.Dispose();
         }
     }
 
-    private (IRenderer, Func<DrawList>) CreateRenderer()
+    private (IWindow, IInputSource?, IRenderer, IDisposable?) OpenScreen()
     {
         if (_options.Headless)
         {
-            var headless = new HeadlessRenderer(1280, 720);
-            return (headless, () => headless.LastFrame);
+            var headless = new HeadlessWindow(1280, 720);
+            return (headless, null, new HeadlessRenderer(headless), null);
         }
         CheckDisplay(_options);
-        RaylibRenderer window;
+        RaylibWindow window;
         try
         {
-            window = new RaylibRenderer(new RaylibRendererOptions
-            {
-                Title = "Kelto",
-                Width = 1280,
-                Height = 720,
-                Resizable = true,
-                TargetFps = _options.FramesPerSecond,
-            });
+            window = new RaylibWindow(new RaylibWindowOptions { Title = "Kelto", Width = 1280, Height = 720, Resizable = true });
         }
         catch (InvalidOperationException e)
         {
             throw new PlayerStartException(e.Message + " Run with --headless, or under a virtual screen (xvfb-run -a).", e);
         }
-        return (window, () => window.LastFrame);
+        try
+        {
+            return (window, new RaylibInput(window), new RaylibRenderer(window), window);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -102,57 +121,33 @@ public sealed class PlayerSession
         return SceneObject.FindFirstActive<HybridHotFix>() ?? throw new PlayerStartException("The launch scene has no active launch-screen controller.");
     }
 
-    private void RunFrames(EngineLoop loop, IRenderer renderer, HybridHotFix controller)
+    // After each fixed tick, so the hash is taken at the step itself, not at the end of a frame that ran more.
+    private void HashWhenDue()
     {
-        var pending = new List<ScreenshotTrigger>(_options.Screenshots);
-        double fixedDelta = loop.FixedDeltaTime;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        long frame = 0;
-        long handOverFrame = 0;
-        bool hashed = false;
-        while (!renderer.ShouldClose && !Application.QuitRequested && (_options.Frames == null || frame < _options.Frames.Value))
-        {
-            double frameStart = clock.Elapsed.TotalSeconds;
-            // Without a window, every frame is one fixed tick long: one physics step per frame, whatever the machine.
-            double delta = _options.Headless ? fixedDelta : frame == 0 ? 0 : frameStart - last;
-            last = frameStart;
-            loop.RunFrame(delta);
-            frame++;
-            _frames = frame;
-
-            if (handOverFrame == 0 && !controller.SceneObject.ActiveSelf)
-            {
-                handOverFrame = frame;
-                _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"kelto: hand-over at frame {frame}"));
-            }
-            for (int i = pending.Count - 1; i >= 0; i--)
-            {
-                if (!pending[i].IsDue(frame, handOverFrame)) continue;
-                Save(renderer, pending[i].Path, frame.ToString(CultureInfo.InvariantCulture));
-                pending.RemoveAt(i);
-                if (pending.Count == 0 && _options.QuitAfterScreenshots) Application.Quit();
-            }
-            if (!hashed && _options.HashAtStep is { } target && VurnWorld.World is { } world && VurnWorld.StepCount >= target)
-            {
-                hashed = true;
-                string line = string.Create(CultureInfo.InvariantCulture, $"kelto: world-hash step={VurnWorld.StepCount} hash={WorldDigest.Of(world)}");
-                _output.WriteLine(line);
-                Debug.Log(line);
-                Application.Quit();
-            }
-            if (_options.Headless) Pace(clock, frameStart);
-        }
-        _output.Flush();
+        if (_hashed || _options.HashAtStep is not { } target || VurnWorld.World is not { } world || VurnWorld.StepCount < target) return;
+        _hashed = true;
+        string line = string.Create(CultureInfo.InvariantCulture, $"kelto: world-hash step={VurnWorld.StepCount} hash={WorldDigest.Of(world)}");
+        _output.WriteLine(line);
+        Debug.Log(line);
+        Application.Quit();
     }
 
-    // The window paces itself at its target rate; without one the loop sleeps here (at least a millisecond,
-    // so waiting on the peers does not spin a core).
-    private void Pace(Stopwatch clock, double frameStart)
+    private void AfterFrame()
     {
-        int fps = _options.FramesPerSecond;
-        double remaining = fps > 0 ? 1.0 / fps - (clock.Elapsed.TotalSeconds - frameStart) : 0.001;
-        if (remaining > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        long frame = _loop!.FramesRun;
+        if (_handOverFrame == 0 && _controller != null && !_controller.SceneObject.ActiveSelf)
+        {
+            _handOverFrame = frame;
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"kelto: hand-over at frame {frame}"));
+        }
+        if (_pending.Count == 0) return;
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (!_pending[i].IsDue(frame, _handOverFrame)) continue;
+            Save(_loop.Renderer, _pending[i].Path, frame.ToString(CultureInfo.InvariantCulture));
+            _pending.RemoveAt(i);
+            if (_pending.Count == 0 && _options.QuitAfterScreenshots) Application.Quit();
+        }
     }
 
     private void Save(IRenderer renderer, string path, string frame)

@@ -1,3 +1,4 @@
+using Kelto.Engine.Rendering;
 using Kelto.Engine.Tests.Support;
 
 namespace Kelto.Engine.Tests.Loop;
@@ -37,18 +38,23 @@ public sealed class FixedTickTests : EngineTest
     }
 
     [Fact]
-    public void RunStopsAfterTheGivenFramesOrWhenTheRendererClosesAndRaisesQuittingOnce()
+    public void RunStopsAfterTheGivenFramesOrWhenTheWindowClosesAndRaisesQuittingOnce()
     {
         int quitting = 0;
         void OnQuit() => quitting++;
         Application.Quitting += OnQuit;
         try
         {
-            var renderer = new NullRenderer { CloseAfter = 3 };
-            using var loop = new EngineLoop(renderer, new StepClock(1.0 / 60));
+            var window = new HeadlessWindow();
+            var renderer = new NullRenderer();
+            using var loop = new EngineLoop(window, null, renderer, new StepClock(1.0 / 60));
+            loop.FrameEnded += () =>
+            {
+                if (loop.FramesRun == 3) window.RequestClose();
+            };
             var counter = new SceneObject("c").AddComponent<TickCounter>();
             Assert.Equal(3, loop.Run(10));
-            Assert.Equal(3, renderer.Polls);
+            Assert.Equal(3, renderer.Renders);
             // The first frame has no elapsed time; the next two carry one fixed tick each.
             Assert.Equal(2, counter.Ticks);
             loop.Shutdown();
@@ -61,6 +67,49 @@ public sealed class FixedTickTests : EngineTest
         }
     }
 
+    [Theory]
+    // The clock moves a tenth of a second per reading: six ticks a frame in real time, after an empty first frame.
+    [InlineData(TimeStepPolicy.RealTime, 18)]
+    [InlineData(TimeStepPolicy.OneTickPerFrame, 4)]
+    public void TimeStepPolicyDecidesHowManyTicksAFrameOfRunCarries(TimeStepPolicy policy, int expectedTicks)
+    {
+        using var loop = new EngineLoop(new HeadlessWindow(), null, new NullRenderer(), new StepClock(0.1)) { TimeStep = policy };
+        var counter = new SceneObject("c").AddComponent<TickCounter>();
+        Assert.Equal(4, loop.Run(4));
+        Assert.Equal(expectedTicks, counter.Ticks);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1.0 / 60, 1.0 / 60, 1.0 / 60, 1.0 / 60, 1.0 / 60, 1.0 / 60 })]
+    [InlineData(new[] { 0.05, 0.05 })]
+    [InlineData(new[] { 0.1 })]
+    [InlineData(new[] { 1.0 / 30, 0.0, 1.0 / 120, 1.0 / 120, 1.0 / 20 })]
+    public void InputSetBeforeEachTickReachesThatTickHoweverTheFramesFall(double[] deltas)
+    {
+        // Keyed by tick, as a recorded script is keyed by simulation step.
+        var input = new TestInput { OnFixedTick = tick => Input.SetKey(InputKey.Space, tick % 3 == 1) };
+        var loop = new EngineLoop(new HeadlessWindow(), input, new NullRenderer());
+        var seen = new SceneObject("c").AddComponent<KeyRecorder>();
+        loop.RunFrame(0);
+        foreach (double delta in deltas) loop.RunFrame(delta);
+        Assert.Equal([false, true, false, false, true, false], seen.Held);
+    }
+
+    [Fact]
+    public void TickHookRunsAfterEachTickAndFrameHookAfterDrawing()
+    {
+        var order = new List<string>();
+        var renderer = new NullRenderer { OnRender = _ => order.Add("draw") };
+        var loop = new EngineLoop(new HeadlessWindow(), null, renderer);
+        new SceneObject("c").AddComponent<KeyRecorder>().OnTick = () => order.Add("tick");
+        loop.FixedTickEnded += () => order.Add("tick ended");
+        loop.FrameEnded += () => order.Add("frame ended");
+        loop.RunFrame(0);
+        order.Clear();
+        loop.RunFrame(2.0 / 60);
+        Assert.Equal(["tick", "tick ended", "tick", "tick ended", "draw", "frame ended"], order);
+    }
+
     [Fact]
     public async Task MainThreadWorkRunsAtTheNextFrame()
     {
@@ -69,6 +118,18 @@ public sealed class FixedTickTests : EngineTest
         Assert.False(ran);
         Loop.RunFrame(0);
         Assert.True(ran);
+    }
+
+    private sealed class KeyRecorder : Behaviour
+    {
+        public readonly List<bool> Held = new();
+        public Action? OnTick;
+
+        protected internal override void FixedUpdate()
+        {
+            Held.Add(Input.GetKey(InputKey.Space));
+            OnTick?.Invoke();
+        }
     }
 
     private sealed class TickCounter : Behaviour

@@ -5,45 +5,53 @@ using Kelto.Engine.UI;
 
 namespace Kelto.Engine.Tests.Rendering;
 
-[Collection(EngineCollection.Name)]
-public sealed class ClickRoutingTests : IDisposable
+/// <summary>The loop routes the input source's mouse to the UI and the world, whatever the renderer.</summary>
+public sealed class ClickRoutingTests : EngineTest
 {
-    private readonly HeadlessRenderer _renderer = new(1280, 720);
+    private readonly TestInput _input = new();
+    private readonly EngineLoop _loop;
     private readonly List<string> _clicks = new();
 
-    public ClickRoutingTests() => Input.Reset();
+    public ClickRoutingTests()
+    {
+        Input.Reset();
+        _loop = new EngineLoop(new HeadlessWindow(1280, 720), _input, new NullRenderer(), new StepClock(1.0 / 60.0));
+    }
 
-    public void Dispose() => Input.Reset();
+    public override void Dispose()
+    {
+        Input.Reset();
+        base.Dispose();
+    }
 
     [Fact]
     public void ScriptedClickReachesTheTopmostButtonUnderTheCursor()
     {
-        SceneObject below = MakeButton("below", 640f, 360f, 400f, 200f);
-        SceneObject above = MakeButton("above", 640f, 360f, 100f, 50f);
-        IReadOnlyList<SceneObject> roots = [below, above];
+        MakeButton("below", 640f, 360f, 400f, 200f);
+        MakeButton("above", 640f, 360f, 100f, 50f);
 
-        Assert.Same(above.GetComponent<Button>(), _renderer.ClickAt(roots, 640f, 360f));
-        Assert.Same(below.GetComponent<Button>(), _renderer.ClickAt(roots, 500f, 300f));
-        Assert.Null(_renderer.ClickAt(roots, 10f, 10f));
+        ClickAt(640f, 360f);
+        ClickAt(500f, 300f);
+        ClickAt(10f, 10f);
+
         Assert.Equal(["above", "below"], _clicks);
     }
 
     [Fact]
     public void ClickNeedsPressAndReleaseOverTheSameButton()
     {
-        SceneObject a = MakeButton("a", 200f, 200f, 100f, 100f);
-        SceneObject b = MakeButton("b", 600f, 200f, 100f, 100f);
-        IReadOnlyList<SceneObject> roots = [a, b];
+        MakeButton("a", 200f, 200f, 100f, 100f);
+        MakeButton("b", 600f, 200f, 100f, 100f);
 
-        Frame(roots, new Vector2(200f, 200f), down: true);
-        Frame(roots, new Vector2(600f, 200f), down: false);
+        Frame(new Vector2(200f, 200f), down: true);
+        Frame(new Vector2(600f, 200f), down: false);
         Assert.Empty(_clicks);
 
         // Held over several frames before the release still counts once.
-        Frame(roots, new Vector2(600f, 200f), down: true);
-        Frame(roots, new Vector2(600f, 200f), down: true);
-        Frame(roots, new Vector2(610f, 210f), down: false);
-        Frame(roots, new Vector2(610f, 210f), down: false);
+        Frame(new Vector2(600f, 200f), down: true);
+        Frame(new Vector2(600f, 200f), down: true);
+        Frame(new Vector2(610f, 210f), down: false);
+        Frame(new Vector2(610f, 210f), down: false);
         Assert.Equal(["b"], _clicks);
     }
 
@@ -53,7 +61,7 @@ public sealed class ClickRoutingTests : IDisposable
     [InlineData("not interactable")]
     public void ButtonsThatCannotBeClickedLetTheClickThrough(string state)
     {
-        SceneObject below = MakeButton("below", 640f, 360f, 400f, 200f);
+        MakeButton("below", 640f, 360f, 400f, 200f);
         SceneObject above = MakeButton("above", 640f, 360f, 100f, 50f);
         Button button = above.GetComponent<Button>()!;
         switch (state)
@@ -63,20 +71,18 @@ public sealed class ClickRoutingTests : IDisposable
             default: button.Interactable = false; break;
         }
 
-        _renderer.ClickAt([below, above], 640f, 360f);
+        ClickAt(640f, 360f);
 
         Assert.Equal(["below"], _clicks);
     }
 
     [Fact]
-    public void PollInputMapsTheMouseOntoTheWorldThroughTheCamera()
+    public void TheMouseIsMappedOntoTheWorldThroughTheCamera()
     {
-        var cam = new SceneObject("cam", detached: true);
-        TopDownCamera c = cam.AddComponent<TopDownCamera>();
+        TopDownCamera c = new SceneObject("cam").AddComponent<TopDownCamera>();
         (c.CenterX, c.CenterZ, c.UnitsPerScreenHeight) = (10f, -5f, 7.2f);
 
-        Input.SetMousePosition(new Vector2(740f, 260f));
-        _renderer.PollInput([cam]);
+        Frame(new Vector2(740f, 260f), down: false);
 
         Assert.Equal(new Vector2(11f, -4f), Input.MouseWorldPosition);
     }
@@ -86,27 +92,32 @@ public sealed class ClickRoutingTests : IDisposable
     {
         Input.SetKey(InputKey.Space, true);
         Assert.Equal((true, true, false), (Input.GetKey(InputKey.Space), Input.GetKeyDown(InputKey.Space), Input.GetKeyUp(InputKey.Space)));
-        _renderer.Render([]);
+        Loop.RunFrame(0);
         Assert.Equal((true, false, false), (Input.GetKey(InputKey.Space), Input.GetKeyDown(InputKey.Space), Input.GetKeyUp(InputKey.Space)));
         Input.SetKey(InputKey.Space, false);
         Assert.Equal((false, false, true), (Input.GetKey(InputKey.Space), Input.GetKeyDown(InputKey.Space), Input.GetKeyUp(InputKey.Space)));
-        _renderer.Render([]);
+        Loop.RunFrame(0);
         Assert.Equal((false, false, false), (Input.GetKey(InputKey.Space), Input.GetKeyDown(InputKey.Space), Input.GetKeyUp(InputKey.Space)));
         Assert.False(Input.GetKey(InputKey.W));
         Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetKey((InputKey)99));
     }
 
-    private void Frame(IReadOnlyList<SceneObject> roots, Vector2 mouse, bool down)
+    private void ClickAt(float x, float y)
     {
-        Input.SetMousePosition(mouse);
-        Input.SetMouseButton(MouseButton.Left, down);
-        _renderer.PollInput(roots);
-        _renderer.Render(roots);
+        Frame(new Vector2(x, y), down: true);
+        Frame(new Vector2(x, y), down: false);
+    }
+
+    private void Frame(Vector2 mouse, bool down)
+    {
+        _input.Mouse = mouse;
+        _input.LeftDown = down;
+        _loop.RunFrame(0);
     }
 
     private SceneObject MakeButton(string name, float x, float y, float w, float h)
     {
-        var obj = new SceneObject(name, detached: true);
+        var obj = new SceneObject(name);
         obj.AddComponent<ScreenRect>().Set(0f, 0f, x, y, w, h);
         obj.AddComponent<Image>();
         obj.AddComponent<Button>().OnClick.AddListener(() => _clicks.Add(name));

@@ -224,12 +224,10 @@ public sealed class LayoutTests
         var cam = new SceneObject("cam", detached: true);
         cam.AddComponent<TopDownCamera>().BackgroundColor = new Color(1, 2, 3);
         string path = Path.Combine(Path.GetTempPath(), $"kelto-headless-{Guid.NewGuid():N}.png");
-        using var renderer = new HeadlessRenderer(64, 48, frameLimit: 1);
+        using var renderer = new HeadlessRenderer(new HeadlessWindow(64, 48));
         try
         {
-            Assert.False(renderer.ShouldClose);
             renderer.Render([cam]);
-            Assert.True(renderer.ShouldClose);
             renderer.SaveScreenshot(path);
 
             PngImage img = PngImage.Load(path);

@@ -4,7 +4,7 @@ using Kelto.Engine.Tests.Support;
 namespace Kelto.Engine.Tests.Rendering;
 
 /// <summary>
-/// Without a display the window library would abort the process; the renderer must refuse first with an
+/// Without a display the window library would abort the process; the window must refuse first with an
 /// exception the caller can handle. The test host never has a window of its own, so this runs in-process.
 /// </summary>
 [Collection(EngineCollection.Name)]
@@ -19,11 +19,11 @@ public sealed class WindowWithoutDisplayTests
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {
-            var e = Assert.Throws<InvalidOperationException>(() => new RaylibRenderer(new RaylibRendererOptions { Hidden = true }));
+            var e = Assert.Throws<InvalidOperationException>(() => new RaylibWindow(new RaylibWindowOptions { Hidden = true }));
             Assert.Contains("no display", e.Message, StringComparison.Ordinal);
 
-            // The refusal leaves no half-open renderer behind: the next attempt fails the same way, not as "already open".
-            e = Assert.Throws<InvalidOperationException>(() => new RaylibRenderer(new RaylibRendererOptions { Hidden = true }));
+            // The refusal leaves no half-open window behind: the next attempt fails the same way, not as "already open".
+            e = Assert.Throws<InvalidOperationException>(() => new RaylibWindow(new RaylibWindowOptions { Hidden = true }));
             Assert.Contains("no display", e.Message, StringComparison.Ordinal);
         }
         finally

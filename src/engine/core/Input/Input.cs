@@ -4,10 +4,10 @@ using System.Runtime.CompilerServices;
 namespace Kelto.Engine;
 
 /// <summary>
-/// The input state of the current frame. The renderer fills it at the start of each frame
-/// (<c>IRenderer.PollInput</c>) and ends the frame after drawing (<see cref="EndFrame"/>), so a key is
-/// "down" (pressed) or "up" (released) for exactly the frame in which its level changed. Tests script
-/// it with the Set methods. Main thread only.
+/// The input state of the current frame. The loop's input source (<see cref="IInputSource"/>) fills it at the
+/// start of each frame and may set keys again before each fixed tick; the loop ends the frame after drawing
+/// (<see cref="EndFrame"/>), so a key is "down" (pressed) or "up" (released) for exactly the frame in which its
+/// level changed. Tests script it with the Set methods. Main thread only.
 /// </summary>
 public static class Input
 {

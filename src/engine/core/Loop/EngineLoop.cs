@@ -1,23 +1,44 @@
 using Kelto.Engine.Rendering;
+using Kelto.Engine.UI;
 
 namespace Kelto.Engine;
 
 /// <summary>
-/// The main loop. One frame: input, main-thread work, start callbacks, fixed ticks from the accumulator,
-/// per-frame callbacks, routines, deferred destroys, drawing. A failing callback is logged and the frame goes on.
+/// The main loop, the same for the player, the tests and the benches. One frame: input, main-thread work, start
+/// callbacks, fixed ticks from the accumulator (each preceded by the input source's tick input), per-frame
+/// callbacks, routines, deferred destroys, drawing, the end of the frame's input edges, <see cref="FrameEnded"/>.
+/// What differs between hosts is handed in: the window, the input source, the renderer, the clock and the
+/// time-step policy. A failing callback is logged and the frame goes on.
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
+    private readonly IWindow _window;
+    private readonly IInputSource? _input;
     private readonly IRenderer _renderer;
     private readonly IFrameClock _clock;
     private readonly List<Behaviour> _running = new();
     private readonly List<SceneObject> _roots = new();
+    private readonly DrawList _pointerFrame = new();
+    private readonly ClickRouter _clicks = new();
     private double _accumulator;
+    private double _fixedDelta;
     private bool _shutDown;
 
+    /// <summary>A loop that only draws: a headless window that never closes by itself and no input source.</summary>
     public EngineLoop(IRenderer renderer, IFrameClock? clock = null)
+        : this(new HeadlessWindow(), null, renderer, clock)
     {
+    }
+
+    /// <param name="window">Closes the loop and gives the size the mouse is routed on.</param>
+    /// <param name="input">Fills <see cref="Input"/>; null leaves it to whoever sets it (tests).</param>
+    /// <param name="renderer">Draws each frame.</param>
+    /// <param name="clock">Times the frames of <see cref="Run"/>; the wall clock by default.</param>
+    public EngineLoop(IWindow window, IInputSource? input, IRenderer renderer, IFrameClock? clock = null)
+    {
+        _window = window ?? throw new ArgumentNullException(nameof(window));
         _renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
+        _input = input;
         _clock = clock ?? new StopwatchClock();
         MainThread.Bind();
         FixedDeltaTime = Application.FixedDeltaTime;
@@ -35,21 +56,38 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    private double _fixedDelta;
-
     /// <summary>
     /// Longest frame the loop accounts for; a longer stall (a blocking step, a debugger) is cut to this so the
     /// fixed ticks do not pile up into a spiral of ever longer frames.
     /// </summary>
     public double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
 
-    /// <summary>Frames per second that <see cref="Run"/> paces to; 0 runs unpaced (the renderer may pace itself).</summary>
+    /// <summary>How long each frame of <see cref="Run"/> is taken to be.</summary>
+    public TimeStepPolicy TimeStep { get; set; }
+
+    /// <summary>Frames per second that <see cref="Run"/> paces to; 0 runs unpaced.</summary>
     public int TargetFrameRate { get; set; }
+
+    /// <summary>
+    /// Shortest pause in seconds after each frame of <see cref="Run"/>. An unpaced loop that waits on other threads
+    /// (web requests, file reads) gives the core away for this long instead of spinning through empty frames.
+    /// </summary>
+    public double MinimumFrameSleep { get; set; }
 
     public long FramesRun { get; private set; }
 
     /// <summary>Fixed ticks run by the last frame.</summary>
     public int LastFixedTicks { get; private set; }
+
+    public IWindow Window => _window;
+
+    public IRenderer Renderer => _renderer;
+
+    /// <summary>Raised after each fixed tick, once its callbacks (and so the physics step) have run.</summary>
+    public event Action? FixedTickEnded;
+
+    /// <summary>Raised at the end of each frame, after drawing: the time for screenshots and checks between frames.</summary>
+    public event Action? FrameEnded;
 
     /// <summary>Runs one frame of the given length in seconds.</summary>
     public void RunFrame(double deltaSeconds)
@@ -59,13 +97,16 @@ public sealed class EngineLoop : IDisposable
         MainThread.Bind();
         FrameTime.BeginFrame(deltaSeconds);
 
-        try
+        if (_input != null)
         {
-            _renderer.PollInput(SceneDirector.CollectRoots(_roots));
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
+            try
+            {
+                PollInput(_input);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
         }
         MainThread.RunPending();
         Lifecycle.RunPendingStarts();
@@ -77,6 +118,17 @@ public sealed class EngineLoop : IDisposable
         {
             _accumulator -= _fixedDelta;
             ticks++;
+            if (_input != null)
+            {
+                try
+                {
+                    _input.BeginFixedTick();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
             FrameTime.InFixedTick = true;
             try
             {
@@ -89,6 +141,7 @@ public sealed class EngineLoop : IDisposable
                 FrameTime.InFixedTick = false;
             }
             Lifecycle.RunPendingStarts();
+            Raise(FixedTickEnded);
         }
         if (_accumulator < 0) _accumulator = 0;
         LastFixedTicks = ticks;
@@ -110,22 +163,25 @@ public sealed class EngineLoop : IDisposable
             Debug.LogException(e);
         }
         _roots.Clear();
+        Input.EndFrame();
         FramesRun++;
+        Raise(FrameEnded);
     }
 
     /// <summary>
-    /// Runs frames timed by the clock until <paramref name="frames"/> frames ran (all when null), the renderer asks
-    /// to close or <see cref="Application.Quit"/> was called; then shuts down. Returns the frames run.
+    /// Runs frames timed by the clock and the time-step policy until <paramref name="frames"/> frames ran (all when
+    /// null), the window asks to close or <see cref="Application.Quit"/> was called; then shuts down. Returns the
+    /// frames run.
     /// </summary>
     public long Run(long? frames = null)
     {
         long start = FramesRun;
         double last = _clock.Seconds;
         bool first = true;
-        while ((frames == null || FramesRun - start < frames.Value) && !_renderer.ShouldClose && !Application.QuitRequested)
+        while ((frames == null || FramesRun - start < frames.Value) && !_window.ShouldClose && !Application.QuitRequested)
         {
             double now = _clock.Seconds;
-            double delta = first ? 0 : now - last;
+            double delta = TimeStep == TimeStepPolicy.OneTickPerFrame ? _fixedDelta : first ? 0 : now - last;
             first = false;
             last = now;
             RunFrame(delta);
@@ -147,10 +203,34 @@ public sealed class EngineLoop : IDisposable
 
     public void Dispose() => Shutdown();
 
+    // The input source fills the state; the mouse is then mapped onto the world through this frame's camera and
+    // clicks go to the buttons under it, so every source (device or script) reaches the UI the same way.
+    private void PollInput(IInputSource input)
+    {
+        input.BeginFrame();
+        _pointerFrame.Build(SceneDirector.CollectRoots(_roots), _window.Width, _window.Height);
+        _roots.Clear();
+        Input.SetMouseWorldPosition(_pointerFrame.Camera.ScreenToWorld(Input.MousePosition));
+        _clicks.Route(_pointerFrame);
+    }
+
+    private static void Raise(Action? handlers)
+    {
+        if (handlers == null) return;
+        try
+        {
+            handlers();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
     private void Pace(double frameStart)
     {
-        if (TargetFrameRate <= 0) return;
-        double remaining = 1.0 / TargetFrameRate - (_clock.Seconds - frameStart);
-        if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        double remaining = TargetFrameRate > 0 ? 1.0 / TargetFrameRate - (_clock.Seconds - frameStart) : 0;
+        if (remaining < MinimumFrameSleep) remaining = MinimumFrameSleep;
+        if (remaining > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(remaining));
     }
 }

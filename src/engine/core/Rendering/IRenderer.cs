@@ -1,17 +1,11 @@
 namespace Kelto.Engine.Rendering;
 
 /// <summary>
-/// What the main loop asks of a renderer once per frame. The window renderer draws the UI and
-/// shape components of the active objects and routes input; the headless one draws nothing.
+/// Draws what the scenes show, once per frame after the callbacks, and keeps the last frame for screenshots.
+/// The window and the input are not its business (<see cref="IWindow"/>, <see cref="IInputSource"/>).
 /// </summary>
 public interface IRenderer : IDisposable
 {
-    /// <summary>True once the user asked to close the window.</summary>
-    bool ShouldClose { get; }
-
-    /// <summary>Reads the window's input into the engine's input state and routes clicks to buttons.</summary>
-    void PollInput(IReadOnlyList<SceneObject> roots);
-
     /// <summary>Draws one frame of the given root objects (those of every loaded scene, in load order).</summary>
     void Render(IReadOnlyList<SceneObject> roots);
 

@@ -4,8 +4,8 @@ namespace Kelto.Engine.UI;
 
 /// <summary>
 /// Turns the left mouse button into button clicks: a click is a press and a release over the same
-/// topmost button (so dragging off a button cancels it). Both renderers run it once per frame after
-/// the input state is filled.
+/// topmost button (so dragging off a button cancels it). The main loop runs it once per frame after
+/// the input source has filled the input state.
 /// </summary>
 public sealed class ClickRouter
 {
