@@ -29,6 +29,9 @@ public sealed class PlayerSession
         _output = output;
     }
 
+    /// <summary>Why the boot did not hand over by the end of the run, in one line; null after a hand-over.</summary>
+    public string? NotHandedOver { get; private set; }
+
     /// <summary>Runs until the end; the caller has configured the application and installed the launcher settings.</summary>
     public void Run()
     {
@@ -45,6 +48,7 @@ public sealed class PlayerSession
             // The controller's creation only binds its panel; the boot proper is entered from outside, once.
             controller.InitCallbackFunc(string.Empty);
             RunFrames(loop, renderer, controller);
+            NotHandedOver = controller.SceneObject.ActiveSelf ? WhyNotHandedOver(controller) : null;
             if (_options.FinalScreenshot != null) Save(renderer, _options.FinalScreenshot, "last");
             loop.Shutdown();
         }
@@ -52,6 +56,14 @@ public sealed class PlayerSession
         {
             renderer.Dispose();
         }
+    }
+
+    private string WhyNotHandedOver(HybridHotFix controller)
+    {
+        if (controller.m_ErrorPanel is { ActiveSelf: true } && controller.m_ErrorPanelContent != null)
+            return $"the boot did not hand over: it stopped on the error panel \"{controller.m_ErrorPanelContent.Text}\" after {_frames} frames";
+        int percent = controller.m_progress == null ? 0 : (int)(controller.m_progress.FillAmount * 100);
+        return string.Create(CultureInfo.InvariantCulture, $"the boot did not hand over within {_frames} frames (progress {percent}%)");
     }
 
     private (IRenderer, Func<DrawList>) CreateRenderer()
