@@ -62,7 +62,7 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         if (downloads)
         {
             Assert.Equal(newImage, File.ReadAllBytes(_h.PersistentDll));
-            Assert.True(ContentSignature.Verify(newImage, File.ReadAllBytes(_h.PersistentDll + ".sig"), _h.Peers.SigningKey.PublicKeyBase64));
+            Assert.True(ReleaseManifest.ReadSigned(File.ReadAllBytes(_h.PersistentDll + ".sig"), _h.Peers.SigningKey.PublicKeyBase64)!.Describes(newImage));
             string written = File.ReadAllText(_h.PersistentConfig);
             Assert.Equal(1024, written.Length);
             Assert.Equal(remote + new string('\0', 1024 - remote!.Length), written);
@@ -116,7 +116,7 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         Assert.Equal(5, HybridHotFixDefine.DLLVersion);
         Assert.Equal(good, File.ReadAllBytes(_h.PersistentDll));
         Assert.Equal("1.2.3.5", File.ReadAllText(_h.PersistentConfig));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_h.PersistentDll)!, "*.download"));
+        Assert.Empty(_h.Leftovers());
         Assert.Contains(_h.Log, l => l.StartsWith("Dll download", StringComparison.Ordinal));
 
         _h.Peers.Store.ClearFaults();
