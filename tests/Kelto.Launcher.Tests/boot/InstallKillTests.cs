@@ -73,5 +73,4 @@ public sealed class InstallKillTests : IAsyncLifetime
         Assert.Equal(SHA256.HashData(nextLoads ? next : old), up.Loader.LoadedImageSha256);
         Assert.Empty(_h.Leftovers());
     }
-
 }
