@@ -94,12 +94,13 @@ internal sealed class ReleaseStore
         {
             if (name == null) continue;
             InstalledRelease? release = TryRead(name, publicKey);
-            if (release != null)
+            if (release != null && !IsBad(release.Manifest.ImageSha256Hex))
             {
                 found.Add(release);
                 continue;
             }
-            Debug.LogError("Hot dll release " + name + " in the persistent folder is incomplete or altered; it is not used.");
+            // A release remembered as bad is still installed only when a run was cut before it was dropped.
+            Debug.LogError("Hot dll release " + name + " in the persistent folder is " + (release == null ? "incomplete or altered" : "one that failed to load") + "; it is not used.");
             Discard(name, badImageSha256: null);
         }
         return found;

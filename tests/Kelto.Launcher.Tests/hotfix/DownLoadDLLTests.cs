@@ -130,18 +130,19 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
     private string StoreFile(string name, string contentVersion = BootHarness.ContentVersion) =>
         Path.Combine(_h.Peers.Store.Root, _h.Peers.Bucket, contentVersion, "Hybrid", "android", name);
 
-    /// <summary>A store that serves signed bytes under another version than they were published as.</summary>
-    public static TheoryData<string> HostileStores => new()
+    /// <summary>Signed bytes served or kept under another version than they were published as, and the version in use after that start.</summary>
+    public static TheoryData<string, int> HostileStores => new()
     {
-        "older image under a higher version",
-        "maximum version beside a signed image",
-        "local version file edited to the maximum",
-        "release of another content version",
+        { "older image under a higher version", 6 },
+        { "maximum version beside a signed image", 0 },
+        // The edited copy is not used, so the store's release is fetched again.
+        { "local version file edited to the maximum", 5 },
+        { "release of another content version", 0 },
     };
 
     [Theory]
     [MemberData(nameof(HostileStores))]
-    public void ReleasesInstallOnlyUnderTheVersionTheyWereSignedWith(string fault)
+    public void ReleasesInstallOnlyUnderTheVersionTheyWereSignedWith(string fault, int versionAfterFault)
     {
         byte[] older = BootHarness.Image(1), newer = BootHarness.Image(2);
         switch (fault)
@@ -175,7 +176,7 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         }
         _h.Reset();
         Run();
-        Assert.NotEqual(2147483647, HybridHotFixDefine.DLLVersion);
+        Assert.Equal(versionAfterFault, HybridHotFixDefine.DLLVersion);
 
         // The honest next release installs, and nothing older or out of place was taken for it.
         _h.PublishRemote(newer, "1.2.3.6");
