@@ -305,6 +305,7 @@ internal sealed class ReleaseStore
         {
             Directory.Move(folder, aside);
             folder = aside;
+            CrashPoint.Reach("slot-set-aside");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

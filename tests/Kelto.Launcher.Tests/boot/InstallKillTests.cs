@@ -36,6 +36,9 @@ public sealed class InstallKillTests : IAsyncLifetime
         { "switched", true, true },
         { "mark-prepared", true, true },
         { "marked-loaded", true, true },
+        // Removing a slot: the previous good one once the new one loaded, or the release that failed to load.
+        { "slot-set-aside", true, true },
+        { "slot-set-aside", false, false },
         { "bad-list-prepared", false, false },
         { "bad-listed", false, false },
         { "discard-prepared", false, false },
