@@ -41,14 +41,6 @@ internal sealed class ReleaseStore
         _slots = Path.Combine(hybrid, SlotsFolder);
     }
 
-    /// <summary>Slot named current by the pointer, or null.</summary>
-    public string? CurrentSlot => _current;
-
-    /// <summary>Slot that loaded last, or null.</summary>
-    public string? GoodSlot => _good;
-
-    public string SlotsPath => _slots;
-
     /// <summary>
     /// Opens the store below the persistent folder, creating "Hybrid/" when it is missing (then
     /// <paramref name="created"/> is set), and removes what a cut run left behind. Throws when the folder cannot
