@@ -92,7 +92,14 @@ public static class Program
                 CertificatePinSha256 = settings.PinnedCertificateSha256.Length > 0 ? settings.PinnedCertificateSha256 : null,
             });
             EngineRuntime.Reset();
-            new PlayerSession(options, Console.Out).Run();
+            var session = new PlayerSession(options, Console.Out);
+            session.Run();
+            // Without a window nobody sees the launch screen: a boot that stopped short must fail the run.
+            if (options.Headless && session.NotHandedOver != null)
+            {
+                Console.Error.WriteLine("kelto: " + session.NotHandedOver);
+                return 5;
+            }
             return 0;
         }
         finally

@@ -27,7 +27,7 @@ public sealed class HeadlessRunTests
         Assert.NotEqual(hash, rc.Field("kelto: world-hash", "hash"));
 
         // A second boot of the same folder finds nothing newer: no download, the same image, the same world.
-        string dll = Path.Combine(first.Data, "Hybrid", "GameLogic.dll.bytes");
+        string dll = Directory.GetFiles(Path.Combine(first.Data, "Hybrid"), "GameLogic.dll.bytes", SearchOption.AllDirectories).Single();
         DateTime written = File.GetLastWriteTimeUtc(dll);
         PlayerRun.Result again = await Walks.HashAtStep600(first, Walks.Zigzag);
         Assert.True(again.ExitCode == 0, again.Describe());
@@ -44,7 +44,9 @@ public sealed class HeadlessRunTests
         File.WriteAllText(settings, Deployment.SettingsWithHostsDown());
         // The retry button's centre in the launch layout, clicked 2.5 s in: the refused fetch has shown the panel long before.
         PlayerRun.Result result = await run.RunAsync(null, "--settings", settings, "--headless", "--fps", "20", "--frames", "70", "--click", "50:640,430");
-        Assert.True(result.ExitCode == 0, result.Describe());
+        // The boot never handed over: the run fails, and says why in one line.
+        Assert.True(result.ExitCode == 5, result.Describe());
+        Assert.Equal("kelto: the boot did not hand over: it stopped on the error panel \"当前网络信号异常，请检查网络状态\" after 70 frames", result.Errors.TrimEnd().Split('\n')[^1]);
         string log = File.ReadAllText(run.LogFile);
         Assert.Equal(2, Count(log, "Hybrid url:"));
         Assert.Equal(2, Count(log, "webRequest.result|"));

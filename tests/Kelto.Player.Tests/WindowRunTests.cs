@@ -54,8 +54,9 @@ public sealed class WindowRunTests
         (int fx, int fy) = World(-12.5f, -6.5f);
         Screens.AssertColour(second, fx, fy, Floor, "the floor");
 
-        string persistentConfig = Path.Combine(run.Data, "Hybrid", "Assembly.config");
-        Assert.True(File.Exists(Path.Combine(run.Data, "Hybrid", "GameLogic.dll.bytes")), "The game logic was not downloaded.");
+        string[] installed = Directory.GetFiles(Path.Combine(run.Data, "Hybrid"), "GameLogic.dll.bytes", SearchOption.AllDirectories);
+        Assert.True(installed.Length == 1, "The game logic was not downloaded.");
+        string persistentConfig = Path.Combine(Path.GetDirectoryName(installed[0])!, "Assembly.config");
         Assert.Equal("1.0.0.1", File.ReadAllText(persistentConfig).TrimEnd('\0'));
 
         string log = File.ReadAllText(run.LogFile);

@@ -8,6 +8,7 @@ using Kelto.CDN;
 using Kelto.Engine;
 using Kelto.Engine.Net;
 using Kelto.Engine.UI;
+using Kelto.HotUpdate;
 using Kelto.NetConnect;
 using Kelto.NetConnect.Core;
 
@@ -111,7 +112,8 @@ public class HybridHotFix : Behaviour
         if (mTargetRate > m_progress.FillAmount)
         {
             float increment = m_Already ? 0.03f : FrameTime.DeltaTime * (mTargetRate - mLastTargeRate);
-            m_progress.FillAmount = MathF.Min(m_progress.FillAmount + increment, 1f);
+            // The bar only moves forward and stays within 0..1, whatever the targets were before a re-arm.
+            m_progress.FillAmount = Math.Clamp(m_progress.FillAmount + MathF.Max(increment, 0f), 0f, 1f);
             if (m_progressText != null) m_progressText.Text = string.Format(CultureInfo.InvariantCulture, mRate, (int)(m_progress.FillAmount * 100));
         }
         if (m_progress.FillAmount >= 1f && !m_handOverStarted)
@@ -218,9 +220,14 @@ public class HybridHotFix : Behaviour
         m_CDNVersion = settings.cdnVersion;
 
         m_progress!.FillAmount = 0;
+        // A retry re-arms the boot: the targets of the run before must not steer the new fill.
+        mTargetRate = 0;
+        mLastTargeRate = 0;
+        m_Already = false;
+        m_GetServerCDNState = false;
         m_versionText!.Text = Application.Version + "." + GetVersionCode().ToString(CultureInfo.InvariantCulture);
         SetProgressRate(0.1f);
-        StartRoutine(TryGetCDNVersion());
+        StartRoutine(Guarded(TryGetCDNVersion()));
 
         m_versionText?.SceneObject.SetActive(false);
         m_copyrightText?.SceneObject.SetActive(false);
@@ -248,8 +255,7 @@ public class HybridHotFix : Behaviour
                 yield break;
             }
         }
-        string persistentDll = Application.PersistentDataPath + "/" + HybridHotFixDefine.HybridDic + HybridHotFixDefine.AssemblyDll;
-        yield return LoadDLL(File.Exists(persistentDll));
+        yield return LoadDLL(ReleaseStore.HasInstalled(Application.PersistentDataPath, LauncherSettings.Current.ContentSigningPublicKey));
     }
 
     private void GetSDKServerCallBack(CDNResponse? response)
@@ -288,13 +294,51 @@ public class HybridHotFix : Behaviour
         if (m_loadDLL.PackagedImageRefused)
         {
             // Nothing trustworthy to run: the retry starts the boot again from the address file.
-            ShowErrorPanel(1, "");
-            isGettingUrl = false;
-            m_GetServerCDNState = false;
+            StopAtNetworkPanel();
             yield break;
         }
         SetProgressRate(1.0f);
         m_Already = true;
+    }
+
+    /// <summary>The network-error panel with a retry that fetches the address file again.</summary>
+    private void StopAtNetworkPanel()
+    {
+        ShowErrorPanel(1, "");
+        isGettingUrl = false;
+        m_GetServerCDNState = false;
+    }
+
+    /// <summary>
+    /// Runs the boot's routines with every step inside an error guard: an exception the steps did not handle
+    /// ends the boot on the network-error panel and its retry, never on a bar that stands still.
+    /// </summary>
+    private IEnumerator Guarded(IEnumerator body)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(body);
+        while (stack.Count > 0)
+        {
+            IEnumerator top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("Hybrid boot failed: " + e.Message + "\n" + e.StackTrace);
+                StopAtNetworkPanel();
+                yield break;
+            }
+            if (!more)
+            {
+                stack.Pop();
+                continue;
+            }
+            if (top.Current is IEnumerator inner) stack.Push(inner);
+            else yield return top.Current;
+        }
     }
 
     private void OnGameStartTemplate(EngineObject? template)

@@ -160,6 +160,11 @@ public sealed class LauncherSettings
         if (retryText.Length > 0 && (!int.TryParse(retryText, NumberStyles.Integer, CultureInfo.InvariantCulture, out retries) || retries < 0 || retries > 10))
             problems.Add($"{Section}:Storage:MaxErrorRetry must be an integer from 0 to 10");
 
+        string capText = storage["MaxImageBytes"] ?? string.Empty;
+        long imageCap = StorageSettings.DefaultMaxImageBytes;
+        if (capText.Length > 0 && (!long.TryParse(capText, NumberStyles.None, CultureInfo.InvariantCulture, out imageCap) || imageCap < 1))
+            problems.Add($"{Section}:Storage:MaxImageBytes must be a positive whole number of bytes");
+
         if (problems.Count > 0)
             throw new LauncherSettingsException("Launcher settings are incomplete: " + string.Join("; ", problems) + ".");
 
@@ -186,6 +191,7 @@ public sealed class LauncherSettings
                 Region = string.IsNullOrWhiteSpace(storage["Region"]) ? "us-east-1" : storage["Region"]!.Trim(),
                 Timeout = TimeSpan.FromSeconds(storageTimeout),
                 MaxErrorRetry = retries,
+                MaxImageBytes = imageCap,
             },
             SignedStorage = new SignedStorageKeys
             {

@@ -25,5 +25,10 @@ public sealed class StorageSettings
 
     public int MaxErrorRetry { get; init; } = 1;
 
+    /// <summary>Largest game-logic image the boot installs; a release above it is refused before or while it streams.</summary>
+    public long MaxImageBytes { get; init; } = DefaultMaxImageBytes;
+
+    public const long DefaultMaxImageBytes = 128L << 20;
+
     public override string ToString() => $"StorageSettings(bucket {Bucket}, {RegionalEndpoint}, {AcceleratedEndpoint})";
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Kelto.Boot;
 using Kelto.CDN;
@@ -11,17 +12,15 @@ using Kelto.Storage.Oss;
 
 /// <summary>
 /// Decides whether the persistent copy of the game-logic assembly may be used and downloads a newer one from
-/// object storage. A download goes to a temporary file that is flushed, checked against its signature and only
-/// then moved into place; the version file is replaced after that, so neither a cut transfer nor a tampered
-/// object ever becomes the persistent copy.
+/// object storage. A release is installed only when its signature file binds the image to the very version file
+/// the store serves and to the configured content version; it goes into a fresh slot that is written, flushed and
+/// read back before one rename makes it current (see <see cref="ReleaseStore"/>), so neither a cut transfer, a
+/// tampered object, an older image under a newer number nor a cut install ever becomes the persistent copy.
 /// </summary>
 public class DownLoadDLL
 {
     private const int ConfigReadLength = 1024;
     private const int CopyChunk = 1024;
-
-    /// <summary>A detached signature is 64 bytes; anything much longer is not one.</summary>
-    private const int MaxSignatureLength = 512;
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -56,23 +55,15 @@ public class DownLoadDLL
     public IEnumerator TryDownLoadDLL(Action<float> SetRate)
     {
         int localVersion = 0;
-        string persistent = Application.PersistentDataPath;
-        string configPath = persistent + HybridHotFixDefine.Slash + HybridHotFixDefine.HybridDic + HybridHotFixDefine.AssemblyConfig;
-        string dllPath = persistent + HybridHotFixDefine.Slash + HybridHotFixDefine.HybridDic + HybridHotFixDefine.AssemblyDll;
-        string folder = persistent + "/" + HybridHotFixDefine.HybridDic;
-        if (!Directory.Exists(folder))
-        {
-            Directory.CreateDirectory(folder);
-            yield return null;
-        }
+        ReleaseStore? store = OpenStore(out bool created);
+        if (created) yield return null;
 
         string[] app = Application.Version.Split(HybridHotFixDefine.SplitVersion);
-        bool localExisted = File.Exists(configPath);
-        if (localExisted)
+        InstalledRelease? local = FirstInstalled(store);
+        if (local != null)
         {
-            string localText = File.ReadAllText(configPath, s_utf8);
             yield return null;
-            if (AssemblyConfigText.TryRead(localText, app, out int version, out bool patchHolds))
+            if (AssemblyConfigText.TryRead(local.ConfigText, app, out int version, out bool patchHolds))
             {
                 localVersion = version;
                 if (patchHolds) m_ReadPersistentDataPath = localVersion > 0;
@@ -80,45 +71,24 @@ public class DownLoadDLL
         }
 
         SetRate(0.4f);
-        string remoteText = string.Empty;
-        if (!AssemblyConfigText.IsSafeKeySegment(mCDNVersion))
-        {
-            Debug.LogError("Dll content version is not a plain folder name; no download.");
-        }
-        else
-        {
-            try
-            {
-                using OssObject config = Client.GetObject(mBucketName, Key(HybridHotFixDefine.HybridDic + mPlatform + HybridHotFixDefine.AssemblyConfig));
-                byte[] buffer = new byte[ConfigReadLength];
-                ReadUpTo(config.Content, buffer);
-                remoteText = s_utf8.GetString(buffer);
-            }
-            catch (Exception e)
-            {
-                Debug.LogError("Dll remote version file not read: " + e.Message);
-            }
-        }
+        string remoteText = ReadRemoteVersionFile();
         SetRate(0.5f);
         yield return null;
 
-        if (AssemblyConfigText.IsValid(remoteText, app, out int remoteVersion) && localVersion < remoteVersion)
+        if (store != null && AssemblyConfigText.IsValid(remoteText, app, out int remoteVersion) && localVersion < remoteVersion)
         {
-            bool written = WriteDll(HybridHotFixDefine.HybridDic + mPlatform + HybridHotFixDefine.AssemblyDll, dllPath);
+            string? slot = WriteDll(store, HybridHotFixDefine.HybridDic + mPlatform + HybridHotFixDefine.AssemblyDll, remoteText);
             SetRate(0.55f);
             yield return null;
-            if (written)
+            if (slot != null)
             {
                 SetRate(0.6f);
                 yield return null;
-                if (localExisted)
+                if (TryCommit(store, slot))
                 {
-                    File.Delete(configPath);
-                    yield return null;
+                    localVersion = remoteVersion;
+                    m_ReadPersistentDataPath = true;
                 }
-                WriteReplacing(configPath, s_utf8.GetBytes(remoteText));
-                localVersion = remoteVersion;
-                m_ReadPersistentDataPath = true;
             }
         }
 
@@ -133,14 +103,8 @@ public class DownLoadDLL
     public IEnumerator TryDownLoadDLLKorea(Action<float> SetRate, Action<int> showNetworkErrorTipPanel)
     {
         int localVersion = 0;
-        string persistent = Application.PersistentDataPath;
-        string dllPath = persistent + HybridHotFixDefine.Slash + HybridHotFixDefine.HybridDic + HybridHotFixDefine.AssemblyDll;
-        string folder = persistent + "/" + HybridHotFixDefine.HybridDic;
-        if (!Directory.Exists(folder))
-        {
-            Directory.CreateDirectory(folder);
-            yield return null;
-        }
+        ReleaseStore? store = OpenStore(out bool created);
+        if (created) yield return null;
 
         string[] app = Application.Version.Split(HybridHotFixDefine.SplitVersion);
         string stored = Preferences.GetString(HybridHotFixDefine.HotDllVersion, string.Empty);
@@ -161,11 +125,11 @@ public class DownLoadDLL
         SetRate(0.5f);
         yield return null;
 
-        if (AssemblyConfigText.IsValid(remoteText, app, out int remoteVersion) && localVersion < remoteVersion && AssemblyConfigText.IsSafeKeySegment(mCDNVersion))
+        if (store != null && AssemblyConfigText.IsValid(remoteText, app, out int remoteVersion) && localVersion < remoteVersion && AssemblyConfigText.IsSafeKeySegment(mCDNVersion))
         {
-            bool written = WriteDll(HybridHotFixDefine.HybridDic + mPlatform + remoteVersion.ToString(CultureInfo.InvariantCulture) + "/" + HybridHotFixDefine.AssemblyDll, dllPath);
+            string? slot = WriteDll(store, HybridHotFixDefine.HybridDic + mPlatform + remoteVersion.ToString(CultureInfo.InvariantCulture) + "/" + HybridHotFixDefine.AssemblyDll, remoteText);
             yield return null;
-            if (!written)
+            if (slot == null || !TryCommit(store, slot))
             {
                 showNetworkErrorTipPanel(2);
             }
@@ -187,44 +151,134 @@ public class DownLoadDLL
 
     private string Key(string partPath) => mCDNVersion + "/" + partPath;
 
-    /// <summary>
-    /// Downloads the image and its signature, checks the image against the content-signing key and only then
-    /// replaces the persistent copy; on any failure the previous copy stays as it was.
-    /// </summary>
-    private bool WriteDll(string partDllPath, string dllPath)
+    /// <summary>The release store, or null when the persistent folder cannot hold one (then nothing is installed).</summary>
+    private static ReleaseStore? OpenStore(out bool created)
     {
-        string tmp = dllPath + ".download";
+        created = false;
         try
         {
-            byte[] signature;
+            return ReleaseStore.Open(Application.PersistentDataPath, out created);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Dll persistent folder cannot be used: " + e.Message);
+            return null;
+        }
+    }
+
+    private static InstalledRelease? FirstInstalled(ReleaseStore? store)
+    {
+        if (store == null) return null;
+        IReadOnlyList<InstalledRelease> installed = store.Candidates(LauncherSettings.Current.ContentSigningPublicKey);
+        return installed.Count > 0 ? installed[0] : null;
+    }
+
+    private string ReadRemoteVersionFile()
+    {
+        if (!AssemblyConfigText.IsSafeKeySegment(mCDNVersion))
+        {
+            Debug.LogError("Dll content version is not a plain folder name; no download.");
+            return string.Empty;
+        }
+        try
+        {
+            using OssObject config = Client.GetObject(mBucketName, Key(HybridHotFixDefine.HybridDic + mPlatform + HybridHotFixDefine.AssemblyConfig));
+            byte[] buffer = new byte[ConfigReadLength];
+            ReadUpTo(config.Content, buffer);
+            return s_utf8.GetString(buffer);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Dll remote version file not read: " + e.Message);
+            return string.Empty;
+        }
+    }
+
+    /// <summary>
+    /// Stages the release of <paramref name="versionText"/> in a fresh slot: the signature file first, which must
+    /// bind the image to that version text and this content version, then the image, checked while it streams
+    /// (never more bytes than signed, never more than the size cap), then the version file; everything flushed and
+    /// read back. Returns the slot folder, or null (the slot removed) on any failure or refusal.
+    /// </summary>
+    private string? WriteDll(ReleaseStore store, string partDllPath, string versionText)
+    {
+        string? slot = null;
+        try
+        {
+            string publicKey = LauncherSettings.Current.ContentSigningPublicKey;
+            byte[] signatureFile;
             using (OssObject sig = Client.GetObject(mBucketName, Key(partDllPath + ContentSignature.Suffix)))
             {
-                byte[] buffer = new byte[MaxSignatureLength + 1];
-                int n = ReadUpTo(sig.Content, buffer);
-                signature = buffer.AsSpan(0, n).ToArray();
+                byte[] buffer = new byte[ReleaseManifest.MaxFileLength + 1];
+                signatureFile = buffer.AsSpan(0, ReadUpTo(sig.Content, buffer)).ToArray();
             }
-            using (OssObject image = Client.GetObject(mBucketName, Key(partDllPath)))
+            ReleaseManifest? manifest = ReleaseManifest.ReadSigned(signatureFile, publicKey);
+            string? refusal = manifest == null ? "the image does not match its signature."
+                : !manifest.Matches(versionText) ? "the release was signed as version " + manifest.VersionText + ", not as the version file's."
+                : !string.Equals(manifest.ContentVersion, mCDNVersion, StringComparison.Ordinal) ? "the release was signed for another content version."
+                : store.IsBad(manifest.ImageSha256Hex) ? "the release failed to load before."
+                : manifest.ImageLength > LauncherSettings.Current.Storage.MaxImageBytes ? "the image is larger than the size cap."
+                : null;
+            if (refusal != null)
             {
-                using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
-                byte[] chunk = new byte[CopyChunk];
-                int read;
-                while ((read = image.Content.Read(chunk, 0, chunk.Length)) > 0) file.Write(chunk, 0, read);
-                file.Flush(flushToDisk: true);
+                Debug.LogError("Dll download refused: " + refusal);
+                return null;
             }
-            if (!ContentSignature.VerifyFile(tmp, signature, LauncherSettings.Current.ContentSigningPublicKey))
+
+            slot = store.CreateSlot();
+            if (!CopyImage(partDllPath, Path.Combine(slot, HybridHotFixDefine.AssemblyDll), manifest!))
             {
                 Debug.LogError("Dll download refused: the image does not match its signature.");
-                TryDelete(tmp);
-                return false;
+                store.Abandon(slot);
+                return null;
             }
-            WriteReplacing(dllPath + ContentSignature.Suffix, signature);
-            File.Move(tmp, dllPath, overwrite: true);
-            return true;
+            CrashPoint.Reach("image-written");
+            ReleaseStore.WriteExclusive(Path.Combine(slot, HybridHotFixDefine.AssemblyDll + ContentSignature.Suffix), signatureFile);
+            CrashPoint.Reach("signature-written");
+            ReleaseStore.WriteExclusive(Path.Combine(slot, HybridHotFixDefine.AssemblyConfig), s_utf8.GetBytes(versionText));
+            CrashPoint.Reach("version-file-written");
+            if (store.Verify(slot, publicKey) == null) throw new IOException("The staged release does not read back as written.");
+            return slot;
         }
         catch (Exception e)
         {
             Debug.LogError("Dll download failed: " + e.Message);
-            TryDelete(tmp);
+            if (slot != null) store.Abandon(slot);
+            return null;
+        }
+    }
+
+    /// <summary>Copies the image through a small buffer, hashing as it goes; false as soon as it is longer than signed, or when it differs.</summary>
+    private bool CopyImage(string partDllPath, string path, ReleaseManifest manifest)
+    {
+        using OssObject image = Client.GetObject(mBucketName, Key(partDllPath));
+        using FileStream file = ReleaseStore.CreateExclusive(path);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        byte[] chunk = new byte[CopyChunk];
+        long total = 0;
+        int read;
+        while ((read = image.Content.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            total += read;
+            if (total > manifest.ImageLength) return false;
+            file.Write(chunk, 0, read);
+            hash.AppendData(chunk, 0, read);
+        }
+        file.Flush(flushToDisk: true);
+        return total == manifest.ImageLength && hash.GetHashAndReset().AsSpan().SequenceEqual(manifest.ImageSha256);
+    }
+
+    private static bool TryCommit(ReleaseStore store, string slot)
+    {
+        try
+        {
+            store.Commit(slot);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Dll install failed: " + e.Message);
+            store.Abandon(slot);
             return false;
         }
     }
@@ -240,27 +294,5 @@ public class DownLoadDLL
             total += n;
         }
         return total;
-    }
-
-    private static void WriteReplacing(string path, byte[] bytes)
-    {
-        string tmp = path + ".tmp";
-        using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }

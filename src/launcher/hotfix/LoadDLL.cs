@@ -41,67 +41,105 @@ public class LoadDLL
         }
     }
 
+    /// <summary>
+    /// Loads the first installed release whose image matches its signed manifest and loads as an assembly (the
+    /// current one, else the last good one), or else the packaged image. A persistent copy that fails its check is
+    /// dropped; one that fails to load is also remembered as bad, so it is never installed again. Only a packaged
+    /// image that fails its check or its load stops the boot (<see cref="PackagedImageRefused"/>).
+    /// </summary>
     public IEnumerator LoadHotDLL(bool readPersistent)
     {
         yield return null;
         string publicKey = LauncherSettings.Current.ContentSigningPublicKey;
-        byte[]? bytes = null;
-        if (readPersistent)
+        if (readPersistent) LoadPersistent(publicKey);
+        if (HotAssembly != null) yield break;
+
+        string url = string.Format(System.Globalization.CultureInfo.InvariantCulture, StrHotAssembly, GetBuiltInAssets(), HybridHotFixDefine.AssemblyDll);
+        PackagedFile image = PackagedFile.Read(url);
+        yield return image;
+        byte[] bytes = image.Data;
+        if (bytes.Length == 0) yield break;
+        PackagedFile signature = PackagedFile.Read(url + ContentSignature.Suffix);
+        yield return signature;
+        ReleaseManifest? manifest = ReleaseManifest.ReadSigned(signature.Data, publicKey);
+        if (manifest == null || !manifest.Describes(bytes))
         {
-            string persistent = Application.PersistentDataPath;
-            string path = persistent + HybridHotFixDefine.Slash + HybridHotFixDefine.HybridDic + HybridHotFixDefine.AssemblyDll;
-            bytes = File.ReadAllBytes(path);
-            byte[] signature = ReadSignature(path + ContentSignature.Suffix);
-            if (!ContentSignature.Verify(bytes, signature, publicKey))
-            {
-                // A copy that fails its check is never trusted again: without its version file the next boot downloads anew.
-                Debug.LogError("Hot dll in the persistent folder failed its signature check; it is deleted and the packaged one is loaded.");
-                DeleteIfPresent(path);
-                DeleteIfPresent(path + ContentSignature.Suffix);
-                DeleteIfPresent(persistent + HybridHotFixDefine.Slash + HybridHotFixDefine.HybridDic + HybridHotFixDefine.AssemblyConfig);
-                HybridHotFixDefine.DLLVersion = 0;
-                bytes = null;
-                readPersistent = false;
-            }
+            Debug.LogError("Hot dll in the packaged assets failed its signature check; nothing is loaded.");
+            PackagedImageRefused = true;
+            yield break;
         }
-        if (!readPersistent)
+        if (!TryLoad(bytes, "packaged")) PackagedImageRefused = true;
+    }
+
+    private void LoadPersistent(string publicKey)
+    {
+        ReleaseStore store;
+        IReadOnlyList<InstalledRelease> installed;
+        try
         {
-            string url = string.Format(System.Globalization.CultureInfo.InvariantCulture, StrHotAssembly, GetBuiltInAssets(), HybridHotFixDefine.AssemblyDll);
-            PackagedFile image = PackagedFile.Read(url);
-            yield return image;
-            bytes = image.Data;
-            if (bytes.Length > 0)
-            {
-                PackagedFile signature = PackagedFile.Read(url + ContentSignature.Suffix);
-                yield return signature;
-                if (!ContentSignature.Verify(bytes, signature.Data, publicKey))
-                {
-                    Debug.LogError("Hot dll in the packaged assets failed its signature check; nothing is loaded.");
-                    PackagedImageRefused = true;
-                    yield break;
-                }
-            }
+            store = ReleaseStore.Open(Application.PersistentDataPath, out _);
+            installed = store.Candidates(publicKey);
         }
-        if (bytes != null && bytes.Length > 0)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Hot dll folder cannot be read; the packaged one is loaded: " + e.Message);
+            HybridHotFixDefine.DLLVersion = 0;
+            return;
+        }
+        bool first = true;
+        foreach (InstalledRelease release in installed)
+        {
+            byte[]? bytes = ReadImage(release.ImagePath);
+            if (bytes == null || !release.Manifest.Describes(bytes))
+            {
+                Debug.LogError("Hot dll in the persistent folder failed its signature check; it is dropped.");
+                store.Discard(release.Slot, badImageSha256: null);
+            }
+            else if (!TryLoad(bytes, "persistent"))
+            {
+                store.Discard(release.Slot, release.Manifest.ImageSha256Hex);
+            }
+            else
+            {
+                store.MarkLoaded(release);
+                // The version in use is the release that loaded, when that is not the one the download step looked at.
+                if (!first) HybridHotFixDefine.DLLVersion = AssemblyConfigText.TryRead(release.ConfigText, Application.Version.Split('.'), out int v, out _) ? v : 0;
+                return;
+            }
+            first = false;
+        }
+        if (installed.Count > 0) Debug.LogError("Hot dll: no installed release could be loaded; the packaged one is loaded.");
+        HybridHotFixDefine.DLLVersion = 0;
+    }
+
+    private bool TryLoad(byte[] bytes, string from)
+    {
+        try
         {
             HotAssembly = HotUpdateRuntime.LoadAssembly(bytes);
-            LoadedFrom = readPersistent ? "persistent" : "packaged";
-            LoadedImageSha256 = System.Security.Cryptography.SHA256.HashData(bytes);
+        }
+        catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
+        {
+            Debug.LogError("Hot dll from the " + from + " copy does not load: " + e.Message);
+            return false;
+        }
+        LoadedFrom = from;
+        LoadedImageSha256 = System.Security.Cryptography.SHA256.HashData(bytes);
+        return true;
+    }
+
+    private static byte[]? ReadImage(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
     /// <summary>The packaged-assets folder (inside the package on a phone, a folder beside the executable here).</summary>
     private static string GetBuiltInAssets() => Application.PackagedAssetsPath.TrimEnd('/', '\\');
-
-    private static byte[] ReadSignature(string path)
-    {
-        if (!File.Exists(path)) return Array.Empty<byte>();
-        var info = new FileInfo(path);
-        return info.Length > 512 ? Array.Empty<byte>() : File.ReadAllBytes(path);
-    }
-
-    private static void DeleteIfPresent(string path)
-    {
-        if (File.Exists(path)) File.Delete(path);
-    }
 }

@@ -140,8 +140,11 @@ public sealed class LocalProfile : IAsyncDisposable
             catch (JsonException) { last = null; }
         }
         string storedImage = Path.Combine(Peers.Store.Root, Peers.Bucket, ContentPublisher.KeyPrefix(contentVersion), ContentPublisher.ImageName);
+        // A store left by an earlier build may hold a signature file of another form, which the boot refuses: publish again.
+        string storedSignature = Path.Combine(Path.GetDirectoryName(storedImage)!, ContentPublisher.SignatureName);
         bool same = last != null && last.Version > 0 && string.Equals(last.Sha256, digest, StringComparison.Ordinal)
-            && string.Equals(last.ContentVersion, contentVersion, StringComparison.Ordinal) && File.Exists(storedImage);
+            && string.Equals(last.ContentVersion, contentVersion, StringComparison.Ordinal) && File.Exists(storedImage)
+            && File.Exists(storedSignature) && File.ReadAllText(storedSignature).StartsWith(ContentPublisher.ManifestHeader + "\n", StringComparison.Ordinal);
         if (same)
         {
             PublishedVersion = last!.Version;

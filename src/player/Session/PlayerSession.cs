@@ -37,6 +37,9 @@ public sealed class PlayerSession
         _pending = new List<ScreenshotTrigger>(options.Screenshots);
     }
 
+    /// <summary>Why the boot did not hand over by the end of the run, in one line; null after a hand-over.</summary>
+    public string? NotHandedOver { get; private set; }
+
     /// <summary>Runs until the end; the caller has configured the application and installed the launcher settings.</summary>
     public void Run()
     {
@@ -56,7 +59,12 @@ public sealed class PlayerSession
             loop.FixedTickEnded += HashWhenDue;
             loop.FrameEnded += AfterFrame;
             // Raised by the loop's shutdown, before the scenes unload: the log file is still open and takes the line.
-            Application.Quitting += () => Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Player quitting after {loop.FramesRun} frames"));
+            Application.Quitting += () =>
+            {
+                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Player quitting after {loop.FramesRun} frames"));
+                // Read before the scenes unload: the controller and its panel are still there.
+                if (_handOverFrame == 0 && _controller != null) NotHandedOver = WhyNotHandedOver(_controller, loop.FramesRun);
+            };
             _controller = LoadLaunchScene();
             // The controller's creation only binds its panel; the boot proper is entered from outside, once.
             _controller.InitCallbackFunc(string.Empty);
@@ -70,6 +78,14 @@ public sealed class PlayerSession
             renderer.Dispose();
             native?.Dispose();
         }
+    }
+
+    private static string WhyNotHandedOver(HybridHotFix controller, long frames)
+    {
+        if (controller.m_ErrorPanel is { ActiveSelf: true } && controller.m_ErrorPanelContent != null)
+            return string.Create(CultureInfo.InvariantCulture, $"the boot did not hand over: it stopped on the error panel \"{controller.m_ErrorPanelContent.Text}\" after {frames} frames");
+        int percent = controller.m_progress == null ? 0 : (int)(controller.m_progress.FillAmount * 100);
+        return string.Create(CultureInfo.InvariantCulture, $"the boot did not hand over within {frames} frames (progress {percent}%)");
     }
 
     private (IWindow, IInputSource?, IRenderer, IDisposable?) OpenScreen()

@@ -324,6 +324,121 @@ public sealed class BootTests : IAsyncLifetime
         Assert.Equal("persistent", next.Loader!.LoadedFrom);
     }
 
+    /// <summary>Faults in the persistent folder or the release; each once left the bar standing at 80 % on every start.</summary>
+    public static TheoryData<string, string> PersistentFaults => new()
+    {
+        { "installed image deleted, version file kept", "persistent" },
+        { "installed image is a folder", "persistent" },
+        { "installed version file is a folder", "persistent" },
+        { "Hybrid is a file", "packaged" },
+        { "disk full while writing the version file", "persistent" },
+        { "signed image that is not an assembly", "persistent" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PersistentFaults))]
+    public void NoFaultLeavesTheBootStuck(string fault, string loadedFrom)
+    {
+        byte[] good = BootHarness.Image(2), next = BootHarness.Image(3);
+        byte[] expected = good;
+        switch (fault)
+        {
+            case "installed image deleted, version file kept":
+                _h.Install(good, "1.2.3.5");
+                File.Delete(_h.PersistentDll);
+                break;
+            case "installed image is a folder":
+                _h.Install(good, "1.2.3.5");
+                string image = _h.PersistentDll;
+                File.Delete(image);
+                Directory.CreateDirectory(image);
+                break;
+            case "installed version file is a folder":
+                _h.Install(good, "1.2.3.5");
+                string config = _h.PersistentConfig;
+                File.Delete(config);
+                Directory.CreateDirectory(config);
+                break;
+            case "Hybrid is a file":
+                File.WriteAllText(_h.Hybrid, "not a folder");
+                _h.PublishRemote(good, "1.2.3.5");
+                expected = BootHarness.Image(1);
+                break;
+            case "disk full while writing the version file":
+                // Writes at this name end on a full device.
+                Directory.CreateDirectory(_h.Hybrid);
+                File.CreateSymbolicLink(Path.Combine(_h.Hybrid, "Assembly.config.tmp"), "/dev/full");
+                _h.PublishRemote(next, "1.2.3.6");
+                expected = next;
+                break;
+            case "signed image that is not an assembly":
+                _h.Install(good, "1.2.3.5");
+                _h.PublishRemote(System.Text.Encoding.ASCII.GetBytes(new string('x', 5000)), "1.2.3.6");
+                break;
+        }
+
+        HybridHotFix c = _h.Boot();
+        Assert.True(HandedOver(c), string.Join("\n", _h.Log));
+        Assert.Equal(loadedFrom, c.Loader!.LoadedFrom);
+        Assert.Equal(SHA256.HashData(expected), c.Loader.LoadedImageSha256);
+
+        // The next start finds the same outcome; a release that failed to load is not fetched again.
+        int imageGets = _h.StoreGets(_h.ImageKey);
+        _h.Reset();
+        HybridHotFix again = _h.Boot();
+        Assert.True(HandedOver(again), string.Join("\n", _h.Log));
+        Assert.Equal(SHA256.HashData(expected), again.Loader!.LoadedImageSha256);
+        Assert.Equal(imageGets, _h.StoreGets(_h.ImageKey));
+    }
+
+    [ReadOnlyTreeTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReadOnlyPersistentFolderLoadsWhatIsThere(bool installed)
+    {
+        byte[] good = BootHarness.Image(2);
+        if (installed) _h.Install(good, "1.2.3.5");
+        _h.PublishRemote(BootHarness.Image(3), "1.2.3.6");
+        HybridHotFix c;
+        using (new ReadOnlyTree(_h.Persistent))
+        {
+            c = _h.Boot();
+        }
+        Assert.True(HandedOver(c), string.Join("\n", _h.Log));
+        Assert.Equal(installed ? "persistent" : "packaged", c.Loader!.LoadedFrom);
+        Assert.Equal(SHA256.HashData(installed ? good : BootHarness.Image(1)), c.Loader.LoadedImageSha256);
+    }
+
+    [Fact]
+    public void RetryAfterARefusedPackagedImageFillsTheBarForwardFromZero()
+    {
+        byte[] image = BootHarness.Image(1);
+        string packaged = Path.Combine(_h.Packaged, "Hybrid", "Assembly", "GameLogic.dll.bytes");
+        byte[] tampered = (byte[])image.Clone();
+        tampered[300] ^= 1;
+        File.WriteAllBytes(packaged, tampered);
+        _h.Peers.Backend.ReplyCode = 5;
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl));
+
+        _h.PackageImage(image);
+        c.m_ErrorPanelButton!.Click();
+        var fills = new List<float>();
+        var labels = new List<string>();
+        Assert.True(_h.RunUntil(() =>
+        {
+            fills.Add(c.m_progress!.FillAmount);
+            labels.Add(c.m_progressText!.Text);
+            return HandedOver(c);
+        }));
+        Assert.All(fills, f => Assert.InRange(f, 0f, 1f));
+        Assert.All(labels, l => Assert.DoesNotContain("-", l, StringComparison.Ordinal));
+        int reset = fills.LastIndexOf(0f);
+        for (int i = Math.Max(reset, 0) + 1; i < fills.Count; i++) Assert.True(fills[i] >= fills[i - 1], $"The bar went back at frame {i}: {fills[i - 1]} to {fills[i]}.");
+        Assert.Equal("100%", c.m_progressText!.Text);
+    }
+
     [Fact]
     public void PackagedImageThatFailsItsCheckShowsTheNetworkPanel()
     {

@@ -6,7 +6,7 @@ namespace Kelto.Launcher.Tests.Boot;
 public sealed class PublishCommandTests
 {
     [Fact]
-    public void PublishesImageVersionFileAndSignatureToStoreAndPackage()
+    public void PublishesSignedManifestsThatBindTheImageToItsVersionAndContent()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kelto-publish-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -22,11 +22,15 @@ public sealed class PublishCommandTests
             Assert.Equal(0, rc);
             string folder = Path.Combine(dir, "store", "b-1", "0.0.9", "Hybrid", "android");
             Assert.Equal("1.2.3.4", File.ReadAllText(Path.Combine(folder, "Assembly.config")));
-            Assert.True(ContentSignature.Verify(File.ReadAllBytes(Path.Combine(folder, "GameLogic.dll.bytes")), File.ReadAllBytes(Path.Combine(folder, "GameLogic.dll.bytes.sig")), key.PublicKeyBase64));
+            ReleaseManifest release = ReleaseManifest.ReadSigned(File.ReadAllBytes(Path.Combine(folder, "GameLogic.dll.bytes.sig")), key.PublicKeyBase64)!;
+            Assert.True(release.Describes(File.ReadAllBytes(Path.Combine(folder, "GameLogic.dll.bytes"))));
+            Assert.Equal(("1.2.3.4", "0.0.9"), (release.VersionText, release.ContentVersion));
 
             Assert.Equal(0, PublishCommand.Run(new[] { "--packaged", Path.Combine(dir, "pkg"), "--image", Path.Combine(dir, "img.dll"), "--key", Path.Combine(dir, "key.pem") }, output));
             string packaged = Path.Combine(dir, "pkg", "Hybrid", "Assembly", "GameLogic.dll.bytes");
-            Assert.True(ContentSignature.Verify(File.ReadAllBytes(packaged), File.ReadAllBytes(packaged + ".sig"), key.PublicKeyBase64));
+            ReleaseManifest builtIn = ReleaseManifest.ReadSigned(File.ReadAllBytes(packaged + ".sig"), key.PublicKeyBase64)!;
+            Assert.True(builtIn.Describes(File.ReadAllBytes(packaged)));
+            Assert.Equal((string.Empty, string.Empty), (builtIn.VersionText, builtIn.ContentVersion));
 
             Assert.Equal(2, PublishCommand.Run(new[] { "--image" }, output));
         }
@@ -34,5 +38,22 @@ public sealed class PublishCommandTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("version=1.2.3.4\n", "version=1.2.3.9\n")]
+    [InlineData("content=0.0.9\n", "content=0.0.1\n")]
+    [InlineData("sha256=", "sha256=0")]
+    [InlineData("signature=", "signature=A")]
+    public void AnyEditedManifestLineBreaksTheSignature(string line, string edited)
+    {
+        using ContentSigningKey key = ContentSigningKey.Create();
+        byte[] file = ContentPublisher.SignedManifest(new byte[] { 1, 2, 3 }, "1.2.3.4", "0.0.9", key);
+        Assert.NotNull(ReleaseManifest.ReadSigned(file, key.PublicKeyBase64));
+        string text = System.Text.Encoding.UTF8.GetString(file);
+        Assert.Contains(line, text);
+        Assert.Null(ReleaseManifest.ReadSigned(System.Text.Encoding.UTF8.GetBytes(text.Replace(line, edited, StringComparison.Ordinal)), key.PublicKeyBase64));
+        using ContentSigningKey other = ContentSigningKey.Create();
+        Assert.Null(ReleaseManifest.ReadSigned(file, other.PublicKeyBase64));
     }
 }

@@ -62,7 +62,7 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         if (downloads)
         {
             Assert.Equal(newImage, File.ReadAllBytes(_h.PersistentDll));
-            Assert.True(ContentSignature.Verify(newImage, File.ReadAllBytes(_h.PersistentDll + ".sig"), _h.Peers.SigningKey.PublicKeyBase64));
+            Assert.True(ReleaseManifest.ReadSigned(File.ReadAllBytes(_h.PersistentDll + ".sig"), _h.Peers.SigningKey.PublicKeyBase64)!.Describes(newImage));
             string written = File.ReadAllText(_h.PersistentConfig);
             Assert.Equal(1024, written.Length);
             Assert.Equal(remote + new string('\0', 1024 - remote!.Length), written);
@@ -116,7 +116,7 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         Assert.Equal(5, HybridHotFixDefine.DLLVersion);
         Assert.Equal(good, File.ReadAllBytes(_h.PersistentDll));
         Assert.Equal("1.2.3.5", File.ReadAllText(_h.PersistentConfig));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_h.PersistentDll)!, "*.download"));
+        Assert.Empty(_h.Leftovers());
         Assert.Contains(_h.Log, l => l.StartsWith("Dll download", StringComparison.Ordinal));
 
         _h.Peers.Store.ClearFaults();
@@ -125,6 +125,97 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         Run();
         Assert.Equal(6, HybridHotFixDefine.DLLVersion);
         Assert.Equal(next, File.ReadAllBytes(_h.PersistentDll));
+    }
+
+    private string StoreFile(string name, string contentVersion = BootHarness.ContentVersion) =>
+        Path.Combine(_h.Peers.Store.Root, _h.Peers.Bucket, contentVersion, "Hybrid", "android", name);
+
+    /// <summary>Signed bytes served or kept under another version than they were published as, and the version in use after that start.</summary>
+    public static TheoryData<string, int> HostileStores => new()
+    {
+        { "older image under a higher version", 6 },
+        { "maximum version beside a signed image", 0 },
+        // The edited copy is not used, so the store's release is fetched again.
+        { "local version file edited to the maximum", 5 },
+        { "release of another content version", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileStores))]
+    public void ReleasesInstallOnlyUnderTheVersionTheyWereSignedWith(string fault, int versionAfterFault)
+    {
+        byte[] older = BootHarness.Image(1), newer = BootHarness.Image(2);
+        switch (fault)
+        {
+            case "older image under a higher version":
+                _h.PublishRemote(older, "1.2.3.5");
+                byte[] olderImage = File.ReadAllBytes(StoreFile("GameLogic.dll.bytes")), olderSig = File.ReadAllBytes(StoreFile("GameLogic.dll.bytes.sig"));
+                _h.PublishRemote(newer, "1.2.3.6");
+                Run();
+                File.WriteAllBytes(StoreFile("GameLogic.dll.bytes"), olderImage);
+                File.WriteAllBytes(StoreFile("GameLogic.dll.bytes.sig"), olderSig);
+                File.WriteAllText(StoreFile("Assembly.config"), "1.2.3.7");
+                break;
+            case "maximum version beside a signed image":
+                _h.PublishRemote(older, "1.2.3.5");
+                File.WriteAllText(StoreFile("Assembly.config"), "1.2.3.2147483647");
+                break;
+            case "local version file edited to the maximum":
+                _h.PublishRemote(older, "1.2.3.5");
+                Run();
+                File.WriteAllText(_h.PersistentConfig, "1.2.3.2147483647");
+                break;
+            case "release of another content version":
+                _h.Peers.Publish("0.0.9", older, "1.2.3.5");
+                foreach (string name in new[] { "GameLogic.dll.bytes", "GameLogic.dll.bytes.sig", "Assembly.config" })
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(StoreFile(name))!);
+                    File.Copy(StoreFile(name, "0.0.9"), StoreFile(name), overwrite: true);
+                }
+                break;
+        }
+        _h.Reset();
+        Run();
+        Assert.Equal(versionAfterFault, HybridHotFixDefine.DLLVersion);
+
+        // The honest next release installs, and nothing older or out of place was taken for it.
+        _h.PublishRemote(newer, "1.2.3.6");
+        _h.Reset();
+        (bool readable, _) = Run();
+        Assert.True(readable);
+        Assert.Equal(6, HybridHotFixDefine.DLLVersion);
+        Assert.Equal(newer, File.ReadAllBytes(_h.PersistentDll));
+        Assert.StartsWith("1.2.3.6", File.ReadAllText(_h.PersistentConfig), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("signed size above the cap")]
+    [InlineData("served longer than signed")]
+    public void AnImagePastItsSignedSizeOrTheCapIsNeverWrittenInFull(string fault)
+    {
+        byte[] good = BootHarness.Image(1), next = BootHarness.Image(2);
+        _h.PlacePersistent(good, "1.2.3.5");
+        _h.PublishRemote(next, "1.2.3.6");
+        if (fault == "signed size above the cap")
+        {
+            _h.Reset(edit: v => v["Launcher:Storage:MaxImageBytes"] = (next.Length - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            byte[] longer = new byte[next.Length + (4 << 20)];
+            next.CopyTo(longer, 0);
+            File.WriteAllBytes(StoreFile("GameLogic.dll.bytes"), longer);
+        }
+
+        (bool readable, _) = Run();
+
+        Assert.True(readable);
+        Assert.Equal(5, HybridHotFixDefine.DLLVersion);
+        Assert.Equal(good, File.ReadAllBytes(_h.PersistentDll));
+        Assert.Empty(_h.Leftovers());
+        Assert.Contains(_h.Log, l => l.StartsWith("Dll download refused", StringComparison.Ordinal));
+        // A size above the cap is known from the signature file: the image itself is never asked for.
+        Assert.Equal(fault == "signed size above the cap" ? 0 : 1, _h.StoreGets(_h.ImageKey));
     }
 
     [Fact]

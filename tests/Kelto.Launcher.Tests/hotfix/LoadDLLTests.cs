@@ -64,10 +64,13 @@ public sealed class LoadDLLTests : IAsyncLifetime
     }
 
     [Fact]
-    public void MissingPersistentFileEndsTheLoad()
+    public void WithoutAnInstalledReleaseReadPersistentLoadsThePackagedImage()
     {
+        _h.PackageImage(BootHarness.Image(4));
         var loader = new LoadDLL();
-        Assert.ThrowsAny<IOException>(() => BootHarness.RunToEnd(loader.LoadHotDLL(true)));
+        BootHarness.RunToEnd(loader.LoadHotDLL(true));
+        Assert.Equal("packaged", loader.LoadedFrom);
+        Assert.NotNull(loader.HotAssembly);
     }
 
     [Fact]

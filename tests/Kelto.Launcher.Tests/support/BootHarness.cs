@@ -42,9 +42,37 @@ internal sealed class BootHarness : IAsyncDisposable
 
     public EngineLoop Loop { get; private set; } = null!;
 
-    public string PersistentDll => Path.Combine(Persistent, "Hybrid", "GameLogic.dll.bytes");
+    public string Hybrid => Path.Combine(Persistent, "Hybrid");
 
-    public string PersistentConfig => Path.Combine(Persistent, "Hybrid", "Assembly.config");
+    /// <summary>The current release's folder as the pointer names it (read as a file, nothing cleaned), or null.</summary>
+    public string? CurrentSlot => PointedSlot("current=");
+
+    /// <summary>The slot that loaded last, or null.</summary>
+    public string? GoodSlot => PointedSlot("good=");
+
+    /// <summary>The current release's image (a path that does not exist when none is installed).</summary>
+    public string PersistentDll => Path.Combine(CurrentSlot ?? Path.Combine(Hybrid, "none"), "GameLogic.dll.bytes");
+
+    public string PersistentConfig => Path.Combine(CurrentSlot ?? Path.Combine(Hybrid, "none"), "Assembly.config");
+
+    /// <summary>Slot folders that the pointer does not name and temporary files: what a start must have removed.</summary>
+    public IReadOnlyList<string> Leftovers()
+    {
+        var named = new[] { CurrentSlot, GoodSlot };
+        var left = new List<string>();
+        string slots = Path.Combine(Hybrid, ReleaseStore.SlotsFolder);
+        if (Directory.Exists(slots)) left.AddRange(Directory.GetFileSystemEntries(slots).Where(p => !named.Contains(p)));
+        if (Directory.Exists(Hybrid)) left.AddRange(Directory.GetFileSystemEntries(Hybrid, ".tmp-*"));
+        return left;
+    }
+
+    private string? PointedSlot(string key)
+    {
+        string pointer = Path.Combine(Hybrid, ReleaseStore.PointerFile);
+        if (!File.Exists(pointer)) return null;
+        string? line = File.ReadAllLines(pointer).FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal));
+        return line == null ? null : Path.Combine(Hybrid, ReleaseStore.SlotsFolder, line[key.Length..]);
+    }
 
     public string ImageKey => ContentVersion + "/Hybrid/android/GameLogic.dll.bytes";
 
@@ -106,13 +134,34 @@ internal sealed class BootHarness : IAsyncDisposable
 
     public void PublishRemote(byte[] image, string versionText) => Peers.Publish(ContentVersion, image, versionText);
 
-    /// <summary>A persistent copy as an earlier boot would have left it.</summary>
-    public void PlacePersistent(byte[] image, string? versionText)
+    /// <summary>A release installed and loaded once, as an earlier boot would have left it, whatever its version text.</summary>
+    public void PlacePersistent(byte[] image, string versionText)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(PersistentDll)!);
-        File.WriteAllBytes(PersistentDll, image);
-        File.WriteAllBytes(PersistentDll + ".sig", Peers.SigningKey.Sign(image));
-        if (versionText != null) File.WriteAllText(PersistentConfig, versionText);
+        ReleaseStore store = ReleaseStore.Open(Persistent, out _);
+        string slot = store.CreateSlot();
+        foreach (KeyValuePair<string, byte[]> file in ContentPublisher.ReleaseFiles(image, versionText.TrimEnd('\0'), ContentVersion, Peers.SigningKey))
+            File.WriteAllBytes(Path.Combine(slot, file.Key), file.Key == ContentPublisher.VersionFileName ? System.Text.Encoding.UTF8.GetBytes(versionText) : file.Value);
+        store.Commit(slot);
+        store.MarkLoaded(store.Verify(slot, Peers.SigningKey.PublicKeyBase64)!);
+    }
+
+    /// <summary>Runs one boot on a fresh launch screen until it hands over or stops on its error panel.</summary>
+    public HybridHotFix Boot(double seconds = 20)
+    {
+        HybridHotFix c = LaunchScene.Create(this);
+        c.InitCallbackFunc("");
+        RunUntil(() => !c.SceneObject.ActiveSelf || (c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl), seconds);
+        return c;
+    }
+
+    /// <summary>Publishes and boots until the release is installed and loaded (it becomes the good one).</summary>
+    public void Install(byte[] image, string versionText)
+    {
+        PublishRemote(image, versionText);
+        Reset();
+        HybridHotFix c = Boot();
+        if (c.SceneObject.ActiveSelf || c.Loader!.LoadedFrom != "persistent") throw new InvalidOperationException("The release " + versionText + " was not installed.");
+        Reset();
     }
 
     public void WriteSettingsBundle(int cdnServer = 0, int sdkServer = 0, string cdnVersion = ContentVersion) =>

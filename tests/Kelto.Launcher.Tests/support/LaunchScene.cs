@@ -33,9 +33,11 @@ internal static class LaunchScene
         """;
 
     /// <summary>Instantiates the launch screen: the bar starts empty, the progress display half faded.</summary>
-    public static HybridHotFix Create(BootHarness h)
+    public static HybridHotFix Create(BootHarness h) => Create(h.Root);
+
+    public static HybridHotFix Create(string root)
     {
-        string path = Path.Combine(h.Root, "launch");
+        string path = Path.Combine(root, "launch");
         if (!File.Exists(path)) ContentBundleWriter.Write(path, new Dictionary<string, string> { ["Launch"] = Document });
         ContentBundle bundle = ContentBundle.LoadFromFile(path) ?? throw new InvalidOperationException("launch bundle");
         SceneObject template = bundle.LoadAsset<SceneObject>("Launch") ?? throw new InvalidOperationException("launch template");

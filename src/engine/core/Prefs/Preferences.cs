@@ -105,8 +105,21 @@ public static class Preferences
     {
         string path = FilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(s_values), new System.Text.UTF8Encoding(false));
-        File.Move(tmp, path, overwrite: true);
+        // A fresh name created exclusively: a link planted at a fixed temporary name is never written through,
+        // and the rename replaces whatever sits at the file's own name instead of following it.
+        string tmp = path + ".tmp-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        try
+        {
+            using (var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(new System.Text.UTF8Encoding(false).GetBytes(JsonSerializer.Serialize(s_values)));
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+            throw;
+        }
     }
 }

@@ -41,7 +41,7 @@ public class ApplicationLog : Behaviour
             try
             {
                 bytes = File.ReadAllBytes(LogFilePath);
-                mStreamWrite = OpenWriter();
+                mStreamWrite = OpenWriter(FileMode.Append);
             }
             catch (Exception e)
             {
@@ -56,9 +56,11 @@ public class ApplicationLog : Behaviour
     {
         Debug.logMessageReceived += OnLogMessage;
         string folder = FileSavePath;
+        // A link in place of the folder would send the file elsewhere: the link goes, a real folder takes its place.
+        if (new DirectoryInfo(folder).LinkTarget != null || File.Exists(folder)) File.Delete(folder);
         if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
-        if (File.Exists(LogFilePath)) File.Delete(LogFilePath);
-        StreamWriter writer = OpenWriter();
+        if (File.Exists(LogFilePath) || new FileInfo(LogFilePath).LinkTarget != null) File.Delete(LogFilePath);
+        StreamWriter writer = OpenWriter(FileMode.CreateNew);
         lock (lockObj) mStreamWrite = writer;
         SceneDirector.KeepAcrossLoads(SceneObject);
     }
@@ -93,7 +95,9 @@ public class ApplicationLog : Behaviour
         if (failure != null) Debug.Log(failure);
     }
 
-    private static StreamWriter OpenWriter() => new(LogFilePath, append: true, s_utf8);
+    /// <summary>The start creates the file anew and exclusively (never through a link left at its name); a reopen appends.</summary>
+    private static StreamWriter OpenWriter(FileMode mode) =>
+        new(new FileStream(LogFilePath, mode, FileAccess.Write, FileShare.Read), s_utf8);
 
     private void CloseWriter()
     {
