@@ -16,6 +16,7 @@ public sealed class EngineSandbox : IDisposable
     private readonly ApplicationSettings _settingsBefore;
     private readonly Func<string, bool> _urlOpenerBefore;
     private readonly LogCallback _onLog;
+    private readonly bool _ownsRoot;
     private bool _disposed;
 
     public EngineSandbox(SandboxOptions? options = null)
@@ -24,7 +25,8 @@ public sealed class EngineSandbox : IDisposable
         _console = Debug.Console;
         _settingsBefore = Application.Settings;
         _urlOpenerBefore = Application.UrlOpener;
-        Root = Directory.CreateTempSubdirectory("kelto-sandbox-").FullName;
+        _ownsRoot = _options.Root == null;
+        Root = _options.Root ?? Directory.CreateTempSubdirectory("kelto-sandbox-").FullName;
         PersistentDataPath = Path.Combine(Root, "persistent");
         PackagedAssetsPath = Path.Combine(Root, "packaged");
         Directory.CreateDirectory(PersistentDataPath);
@@ -35,7 +37,7 @@ public sealed class EngineSandbox : IDisposable
         Reset();
     }
 
-    /// <summary>The temporary folder, deleted on Dispose.</summary>
+    /// <summary>The folder of the sandbox's folders: a temporary one, deleted on Dispose, unless the options name one.</summary>
     public string Root { get; }
 
     /// <summary>"persistent" under <see cref="Root"/>: the persistent data folder unless the settings name another.</summary>
@@ -120,6 +122,7 @@ public sealed class EngineSandbox : IDisposable
         Debug.Console = _console;
         Application.Configure(_settingsBefore);
         Application.UrlOpener = _urlOpenerBefore;
+        if (!_ownsRoot) return;
         try
         {
             Directory.Delete(Root, recursive: true);
