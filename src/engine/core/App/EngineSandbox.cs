@@ -4,10 +4,10 @@ namespace Kelto.Engine;
 
 /// <summary>
 /// A fresh engine for a test or a benchmark: the console echo silenced, the state of the libraries above the engine
-/// and of the engine itself reset, the application folders in a new temporary folder, every log line captured, and
-/// a headless loop on a step clock. Dispose resets again, restores the console, the application settings and the
-/// URL opener, and deletes the folder. The loop is never shut down: that raises the quitting event, which shuts
-/// the singletons off for the rest of the process.
+/// and of the engine itself reset, the application folders in a folder of its own, every log line captured, and a
+/// headless loop on a step clock. Dispose resets again, restores the console, the application settings and the URL
+/// opener, and deletes the folder it made. The engine's state is process-wide, so sandboxes are used one at a time.
+/// The loop is never shut down: that raises the quitting event, which shuts the singletons off for the process.
 /// </summary>
 public sealed class EngineSandbox : IDisposable
 {
@@ -34,7 +34,15 @@ public sealed class EngineSandbox : IDisposable
         _onLog = OnLog;
         Debug.Console = null;
         Debug.logMessageReceived += _onLog;
-        Reset();
+        try
+        {
+            Reset();
+        }
+        catch
+        {
+            Restore();
+            throw;
+        }
     }
 
     /// <summary>The folder of the sandbox's folders: a temporary one, deleted on Dispose, unless the options name one.</summary>
@@ -117,7 +125,18 @@ public sealed class EngineSandbox : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        RunResets();
+        try
+        {
+            RunResets();
+        }
+        finally
+        {
+            Restore();
+        }
+    }
+
+    private void Restore()
+    {
         Debug.logMessageReceived -= _onLog;
         Debug.Console = _console;
         Application.Configure(_settingsBefore);
