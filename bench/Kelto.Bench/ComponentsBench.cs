@@ -1,4 +1,3 @@
-using Debug = Kelto.Engine.Debug;
 using UnreachableException = System.Diagnostics.UnreachableException;
 using Kelto.Engine;
 using Kelto.FixedNumber;
@@ -26,9 +25,7 @@ public sealed class ComponentsBench : IBenchGroup
 
     public void Run(Bench bench)
     {
-        TextWriter? console = Debug.Console;
-        Debug.Console = null;
-        try
+        using (new EngineSandbox(new SandboxOptions { Resets = { VurnWorld.DestroyVurn } }))
         {
             Setup();
             ContactListner listener = VurnWorld.ContactListener!;
@@ -74,12 +71,6 @@ public sealed class ComponentsBench : IBenchGroup
             Bench.Figure("fixed tick bytes per tick after warm-up (goal 0)", tick.BytesPerOp.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
             Bench.Figure("timer and collision callbacks run", _sink.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        finally
-        {
-            VurnWorld.DestroyVurn();
-            EngineRuntime.Reset();
-            Debug.Console = console;
-        }
     }
 
     private void Rebegin(ContactListner listener)
@@ -89,7 +80,6 @@ public sealed class ComponentsBench : IBenchGroup
 
     private void Setup()
     {
-        EngineRuntime.Reset();
         VurnWorld.CreateVurn();
         VurnWorld.IsSimulating = true;
         var counter = new Counter(this);

@@ -1,6 +1,5 @@
 using System.Collections;
 using Kelto.Engine;
-using Kelto.Engine.Rendering;
 
 namespace Kelto.Bench;
 
@@ -14,12 +13,9 @@ public sealed class EngineLoopBench : IBenchGroup
 
     public void Run(Bench bench)
     {
-        TextWriter? console = Debug.Console;
-        Debug.Console = null;
-        try
+        using (var sandbox = new EngineSandbox())
         {
-            EngineRuntime.Reset();
-            using var loop = new EngineLoop(new NoRenderer());
+            EngineLoop loop = sandbox.Loop;
             for (int i = 0; i < 1000; i++)
             {
                 var o = new SceneObject("o" + i);
@@ -31,11 +27,6 @@ public sealed class EngineLoopBench : IBenchGroup
             {
                 for (long i = 0; i < ops; i++) loop.RunFrame(1.0 / 60.0);
             }, "us");
-        }
-        finally
-        {
-            EngineRuntime.Reset();
-            Debug.Console = console;
         }
     }
 
@@ -51,18 +42,5 @@ public sealed class EngineLoopBench : IBenchGroup
         protected override void Update() => Count++;
 
         protected override void FixedUpdate() => Count++;
-    }
-
-    private sealed class NoRenderer : IRenderer
-    {
-        public bool ShouldClose => false;
-
-        public void PollInput(IReadOnlyList<SceneObject> roots) { }
-
-        public void Render(IReadOnlyList<SceneObject> roots) { }
-
-        public void SaveScreenshot(string path) { }
-
-        public void Dispose() { }
     }
 }

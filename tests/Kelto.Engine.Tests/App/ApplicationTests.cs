@@ -1,19 +1,10 @@
+using Kelto.Engine.Rendering;
 using Kelto.Engine.Tests.Support;
 
 namespace Kelto.Engine.Tests.App;
 
 public sealed class ApplicationTests : EngineTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelto-app-").FullName;
-    private readonly Func<string, bool> _opener = Application.UrlOpener;
-
-    public override void Dispose()
-    {
-        Application.UrlOpener = _opener;
-        base.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
-
     [Theory]
     [InlineData("https://example.com/update?x=1", true)]
     [InlineData("http://example.com/", false)]
@@ -37,17 +28,17 @@ public sealed class ApplicationTests : EngineTest
     [Fact]
     public void SettingsOverrideTheFoldersVersionAndFixedDelta()
     {
-        Application.Configure(new ApplicationSettings { PersistentDataPath = _dir, Version = "2.3.4", FixedDeltaTime = 0.02, Platform = AppPlatform.Android });
-        Assert.Equal(_dir, Application.PersistentDataPath);
+        string elsewhere = Path.Combine(Sandbox.Root, "elsewhere");
+        Application.Configure(new ApplicationSettings { PersistentDataPath = elsewhere, Version = "2.3.4", FixedDeltaTime = 0.02, Platform = AppPlatform.Android });
+        Assert.Equal(elsewhere, Application.PersistentDataPath);
         Assert.Equal("2.3.4", Application.Version);
         Assert.Equal(AppPlatform.Android, Application.Platform);
-        Assert.Equal(0.02, new EngineLoop(new NullRenderer()).FixedDeltaTime);
+        Assert.Equal(0.02, new EngineLoop(new HeadlessRenderer()).FixedDeltaTime);
     }
 
     [Fact]
     public void PreferencesPersistAcrossReloadsAndADamagedFileIsIgnored()
     {
-        Application.Configure(new ApplicationSettings { PersistentDataPath = _dir });
         Preferences.Reload();
         Preferences.SetString("HotDllVersion", "7");
         Preferences.SetInt("count", 3);

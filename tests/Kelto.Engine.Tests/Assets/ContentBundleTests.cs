@@ -5,17 +5,9 @@ namespace Kelto.Engine.Tests.Assets;
 
 public sealed class ContentBundleTests : EngineTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelto-bundles-").FullName;
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
-
     private string Write(string name, params (string Name, string Json)[] docs)
     {
-        string path = Path.Combine(_dir, name);
+        string path = Path.Combine(Sandbox.Root, name);
         ContentBundleWriter.Write(path, docs.Select(d => new KeyValuePair<string, string>(d.Name, d.Json)));
         return path;
     }
@@ -102,11 +94,11 @@ public sealed class ContentBundleTests : EngineTest
     [Fact]
     public void AFileThatIsNoBundleYieldsNull()
     {
-        string junk = Path.Combine(_dir, "junk");
+        string junk = Path.Combine(Sandbox.Root, "junk");
         File.WriteAllText(junk, "not a zip");
         Assert.Null(ContentBundle.LoadFromFile(junk));
-        Assert.Null(ContentBundle.LoadFromFile(Path.Combine(_dir, "absent")));
-        string badDoc = Path.Combine(_dir, "baddoc");
+        Assert.Null(ContentBundle.LoadFromFile(Path.Combine(Sandbox.Root, "absent")));
+        string badDoc = Path.Combine(Sandbox.Root, "baddoc");
         using (var zip = System.IO.Compression.ZipFile.Open(badDoc, System.IO.Compression.ZipArchiveMode.Create))
         using (var w = new StreamWriter(zip.CreateEntry("x.json").Open())) w.Write("{\"kind\":\"nonsense\"}");
         Assert.Null(ContentBundle.LoadFromFile(badDoc));
@@ -123,7 +115,7 @@ public sealed class ContentBundleTests : EngineTest
         PumpUntil(() => load.IsDone);
         Assert.Equal(9f, ((Tuning)load.Asset!).speed);
 
-        ContentBundleRequest failed = ContentBundle.LoadFromFileAsync(Path.Combine(_dir, "absent"));
+        ContentBundleRequest failed = ContentBundle.LoadFromFileAsync(Path.Combine(Sandbox.Root, "absent"));
         PumpUntil(() => failed.IsDone);
         Assert.Null(failed.Bundle);
     }

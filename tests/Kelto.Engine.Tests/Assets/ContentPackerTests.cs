@@ -4,14 +4,13 @@ namespace Kelto.Engine.Tests.Assets;
 
 public sealed class ContentPackerTests : EngineTest
 {
-    private readonly string _src = Directory.CreateTempSubdirectory("kelto-src-").FullName;
-    private readonly string _out = Directory.CreateTempSubdirectory("kelto-out-").FullName;
+    private readonly string _src;
+    private readonly string _out;
 
-    public override void Dispose()
+    public ContentPackerTests()
     {
-        base.Dispose();
-        Directory.Delete(_src, recursive: true);
-        Directory.Delete(_out, recursive: true);
+        _src = Directory.CreateDirectory(Path.Combine(Sandbox.Root, "src")).FullName;
+        _out = Directory.CreateDirectory(Path.Combine(Sandbox.Root, "out")).FullName;
     }
 
     private (string, string) Source(string relative, string content)

@@ -46,7 +46,7 @@ public sealed class FixedTickTests : EngineTest
         try
         {
             var window = new HeadlessWindow();
-            var renderer = new NullRenderer();
+            var renderer = new HeadlessRenderer(window);
             using var loop = new EngineLoop(window, null, renderer, new StepClock(1.0 / 60));
             loop.FrameEnded += () =>
             {
@@ -54,7 +54,7 @@ public sealed class FixedTickTests : EngineTest
             };
             var counter = new SceneObject("c").AddComponent<TickCounter>();
             Assert.Equal(3, loop.Run(10));
-            Assert.Equal(3, renderer.Renders);
+            Assert.Equal(3, renderer.FramesRendered);
             // The first frame has no elapsed time; the next two carry one fixed tick each.
             Assert.Equal(2, counter.Ticks);
             loop.Shutdown();
@@ -73,7 +73,7 @@ public sealed class FixedTickTests : EngineTest
     [InlineData(TimeStepPolicy.OneTickPerFrame, 4)]
     public void TimeStepPolicyDecidesHowManyTicksAFrameOfRunCarries(TimeStepPolicy policy, int expectedTicks)
     {
-        using var loop = new EngineLoop(new HeadlessWindow(), null, new NullRenderer(), new StepClock(0.1)) { TimeStep = policy };
+        using var loop = new EngineLoop(new HeadlessWindow(), null, new HeadlessRenderer(), new StepClock(0.1)) { TimeStep = policy };
         var counter = new SceneObject("c").AddComponent<TickCounter>();
         Assert.Equal(4, loop.Run(4));
         Assert.Equal(expectedTicks, counter.Ticks);
@@ -88,7 +88,7 @@ public sealed class FixedTickTests : EngineTest
     {
         // Keyed by tick, as a recorded script is keyed by simulation step.
         var input = new TestInput { OnFixedTick = tick => Input.SetKey(InputKey.Space, tick % 3 == 1) };
-        var loop = new EngineLoop(new HeadlessWindow(), input, new NullRenderer());
+        var loop = new EngineLoop(new HeadlessWindow(), input, new HeadlessRenderer());
         var seen = new SceneObject("c").AddComponent<KeyRecorder>();
         loop.RunFrame(0);
         foreach (double delta in deltas) loop.RunFrame(delta);
@@ -98,16 +98,17 @@ public sealed class FixedTickTests : EngineTest
     [Fact]
     public void TickHookRunsAfterEachTickAndFrameHookAfterDrawing()
     {
+        // Each hook notes how many frames were drawn by then: the ticks come before this frame's drawing, the frame hook after.
         var order = new List<string>();
-        var renderer = new NullRenderer { OnRender = _ => order.Add("draw") };
+        var renderer = new HeadlessRenderer();
         var loop = new EngineLoop(new HeadlessWindow(), null, renderer);
         new SceneObject("c").AddComponent<KeyRecorder>().OnTick = () => order.Add("tick");
-        loop.FixedTickEnded += () => order.Add("tick ended");
-        loop.FrameEnded += () => order.Add("frame ended");
+        loop.FixedTickEnded += () => order.Add("tick ended, drawn " + renderer.FramesRendered);
+        loop.FrameEnded += () => order.Add("frame ended, drawn " + renderer.FramesRendered);
         loop.RunFrame(0);
         order.Clear();
         loop.RunFrame(2.0 / 60);
-        Assert.Equal(["tick", "tick ended", "tick", "tick ended", "draw", "frame ended"], order);
+        Assert.Equal(["tick", "tick ended, drawn 1", "tick", "tick ended, drawn 1", "frame ended, drawn 2"], order);
     }
 
     [Fact]

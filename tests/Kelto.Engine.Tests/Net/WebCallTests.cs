@@ -9,29 +9,16 @@ namespace Kelto.Engine.Tests.Net;
 public sealed class WebCallTests : EngineTest, IClassFixture<HttpsPeer>
 {
     private readonly HttpsPeer _peer;
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelto-web-").FullName;
 
     public WebCallTests(HttpsPeer peer)
     {
         _peer = peer;
-        Application.Configure(new ApplicationSettings { CertificatePinSha256 = peer.Host.CertificateSha256 });
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Directory.Delete(_dir, recursive: true);
+        Sandbox.Reset(new ApplicationSettings { CertificatePinSha256 = peer.Host.CertificateSha256 });
     }
 
     private WebCall Finish(WebCall call)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!call.IsDone)
-        {
-            Assert.True(watch.ElapsedMilliseconds < 30000, "the request never completed");
-            Loop.RunFrame(0);
-            Thread.Sleep(1);
-        }
+        Assert.True(Sandbox.RunUntil(() => call.IsDone, seconds: 30), "the request never completed");
         return call;
     }
 
@@ -103,17 +90,17 @@ public sealed class WebCallTests : EngineTest, IClassFixture<HttpsPeer>
     [Fact]
     public void ADownloadWritesTheFileOnlyOnSuccess()
     {
-        string target = Path.Combine(_dir, "sub", "file.bin");
+        string target = Path.Combine(Sandbox.Root, "sub", "file.bin");
         using WebCall ok = Finish(WebCall.Download(_peer.Url("file"), target).Send());
         Assert.Equal(WebCallResult.Success, ok.Result);
         Assert.Equal(Enumerable.Range(0, 70000).Select(i => (byte)i), File.ReadAllBytes(target));
 
-        string missing = Path.Combine(_dir, "missing.bin");
+        string missing = Path.Combine(Sandbox.Root, "missing.bin");
         using WebCall notFound = Finish(WebCall.Download(_peer.Url("missing"), missing).Send());
         Assert.Equal(WebCallResult.ProtocolError, notFound.Result);
         Assert.False(File.Exists(missing));
 
-        string blocker = Path.Combine(_dir, "blocker");
+        string blocker = Path.Combine(Sandbox.Root, "blocker");
         File.WriteAllText(blocker, "a file where a folder should be");
         using WebCall unwritable = Finish(WebCall.Download(_peer.Url("file"), Path.Combine(blocker, "x.bin")).Send());
         Assert.Equal(WebCallResult.DataProcessingError, unwritable.Result);

@@ -14,14 +14,7 @@ public sealed class ClickRoutingTests : EngineTest
 
     public ClickRoutingTests()
     {
-        Input.Reset();
-        _loop = new EngineLoop(new HeadlessWindow(1280, 720), _input, new NullRenderer(), new StepClock(1.0 / 60.0));
-    }
-
-    public override void Dispose()
-    {
-        Input.Reset();
-        base.Dispose();
+        _loop = new EngineLoop(new HeadlessWindow(1280, 720), _input, new HeadlessRenderer(), new StepClock(1.0 / 60.0));
     }
 
     [Fact]

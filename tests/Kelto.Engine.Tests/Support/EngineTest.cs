@@ -1,44 +1,29 @@
 namespace Kelto.Engine.Tests.Support;
 
-/// <summary>Base of tests on engine state: a fresh engine, a silent console and captured error-level log lines.</summary>
+/// <summary>Base of tests on engine state: a sandboxed engine, a silent console and captured log lines.</summary>
 [Collection(EngineCollection.Name)]
 public abstract class EngineTest : IDisposable
 {
-    private readonly TextWriter? _console;
-
     protected EngineTest()
     {
-        _console = Debug.Console;
-        Debug.Console = null;
-        EngineRuntime.Reset();
-        Application.Configure(new ApplicationSettings());
-        Debug.logMessageReceived += OnLog;
-        Loop = new EngineLoop(new NullRenderer(), new StepClock(1.0 / 60.0));
+        Sandbox = new EngineSandbox();
     }
 
-    protected EngineLoop Loop { get; }
+    protected EngineSandbox Sandbox { get; }
+
+    protected EngineLoop Loop => Sandbox.Loop;
 
     protected List<string> Events { get; } = new();
 
-    protected List<(string Message, LogType Type)> Logs { get; } = new();
+    protected List<(string Message, LogType Type)> Logs => Sandbox.Logs;
 
-    protected IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+    protected IEnumerable<string> Errors => Sandbox.Errors;
 
-    protected void Frames(int count, double delta = 1.0 / 60.0)
-    {
-        for (int i = 0; i < count; i++) Loop.RunFrame(delta);
-    }
+    protected void Frames(int count, double delta = 1.0 / 60.0) => Sandbox.RunFrames(count, delta);
 
     public virtual void Dispose()
     {
-        EngineRuntime.Reset();
-        Debug.logMessageReceived -= OnLog;
-        Debug.Console = _console;
+        Sandbox.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private void OnLog(string message, string stackTrace, LogType type)
-    {
-        lock (Logs) Logs.Add((message, type));
     }
 }

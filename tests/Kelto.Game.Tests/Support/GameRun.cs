@@ -1,5 +1,4 @@
 using Kelto.Engine;
-using Kelto.Engine.Rendering;
 using Kelto.FixedNumber;
 using Moltrix;
 
@@ -12,19 +11,16 @@ namespace Kelto.Game.Tests.Support;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    private readonly TextWriter? _console;
-    private readonly string _persistent;
+    private readonly EngineSandbox _sandbox;
 
     public GameRun()
     {
-        _console = Debug.Console;
-        Debug.Console = null;
-        _persistent = Directory.CreateTempSubdirectory("kelto-game-").FullName;
-        EngineRuntime.Reset();
         string packaged = Path.Combine(AppContext.BaseDirectory, "PackagedAssets");
-        Application.Configure(new ApplicationSettings { PersistentDataPath = _persistent, PackagedAssetsPath = packaged });
-        SceneSingletonManager.s_canReturnSingleton = true;
-        Loop = new EngineLoop(new HeadlessRenderer());
+        _sandbox = new EngineSandbox(new SandboxOptions
+        {
+            Settings = new ApplicationSettings { PackagedAssetsPath = packaged },
+            Resets = { static () => SceneSingletonManager.s_canReturnSingleton = true, VurnWorld.DestroyVurn },
+        });
 
         string bundlePath = Path.Combine(packaged, "Hybrid", "Template", "gamestartmanager");
         ContentBundle bundle = ContentBundle.LoadFromFile(bundlePath) ?? throw new InvalidOperationException("Missing " + bundlePath);
@@ -36,7 +32,7 @@ internal sealed class GameRun : IDisposable
         Main.UpdateURL("https://127.0.0.1/");
     }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _sandbox.Loop;
 
     public GameMain Main { get; }
 
@@ -56,10 +52,7 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>Runs frames of one physics step each.</summary>
-    public void Steps(int count)
-    {
-        for (int i = 0; i < count; i++) Loop.RunFrame(Loop.FixedDeltaTime);
-    }
+    public void Steps(int count) => _sandbox.RunFrames(count);
 
     /// <summary>Collects the coin the way the ball's contact does.</summary>
     public void Collect(Coin coin) => Main.OnVurnCollisionEnter(coin.GetComponent<VurnRigidbody>());
@@ -70,17 +63,5 @@ internal sealed class GameRun : IDisposable
         return ((double)p.x, (double)p.y);
     }
 
-    public void Dispose()
-    {
-        EngineRuntime.Reset();
-        VurnWorld.DestroyVurn();
-        Debug.Console = _console;
-        try
-        {
-            Directory.Delete(_persistent, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _sandbox.Dispose();
 }

@@ -3,7 +3,6 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using HotFix;
 using Kelto.Boot;
 using Kelto.Engine;
-using Kelto.Engine.Rendering;
 using Kelto.HotUpdate;
 using Kelto.LocalServices.Boot;
 
@@ -16,20 +15,15 @@ namespace Kelto.Launcher.Tests.Support;
 internal sealed class BootHarness : IAsyncDisposable
 {
     public const string ContentVersion = "0.0.1";
-    private readonly List<string> _log = new();
-    private readonly LogCallback _onLog;
-    private TextWriter? _console;
-    private readonly Func<string, bool> _urlOpener = Application.UrlOpener;
+    private readonly EngineSandbox _sandbox;
 
     private BootHarness(BootPeers peers, string root)
     {
         Peers = peers;
+        _sandbox = new EngineSandbox(new SandboxOptions { Root = root });
         Root = root;
-        Persistent = Path.Combine(root, "persistent");
-        Packaged = Path.Combine(root, "packaged");
-        Directory.CreateDirectory(Persistent);
-        Directory.CreateDirectory(Packaged);
-        _onLog = (message, _, _) => { lock (_log) _log.Add(message); };
+        Persistent = _sandbox.PersistentDataPath;
+        Packaged = _sandbox.PackagedAssetsPath;
     }
 
     public BootPeers Peers { get; }
@@ -78,10 +72,7 @@ internal sealed class BootHarness : IAsyncDisposable
 
     public string ConfigKey => ContentVersion + "/Hybrid/android/Assembly.config";
 
-    public IReadOnlyList<string> Log
-    {
-        get { lock (_log) return _log.ToArray(); }
-    }
+    public IReadOnlyList<string> Log => _sandbox.Messages;
 
     public int StoreGets(string key) => Peers.Store.RequestLog.Count(l => l == "GET " + Peers.Bucket + "/" + key);
 
@@ -108,24 +99,12 @@ internal sealed class BootHarness : IAsyncDisposable
     /// <summary>A new process as far as the boot can tell: engine, statics and settings anew; folders and peers kept.</summary>
     public void Reset(string appVersion = TestPeers.AppVersion, Action<Dictionary<string, string?>>? edit = null)
     {
-        EngineRuntime.Reset();
-        Application.Configure(new ApplicationSettings
-        {
-            PersistentDataPath = Persistent,
-            PackagedAssetsPath = Packaged,
-            Version = appVersion,
-            CertificatePinSha256 = Peers.CertificateSha256,
-        });
+        _sandbox.Reset(new ApplicationSettings { Version = appVersion, CertificatePinSha256 = Peers.CertificateSha256 });
         LauncherSettings.Install(TestPeers.Settings(Peers, appVersion, edit));
         GetBigMidVersion.Reset();
         HybridHotFixDefine.DLLVersion = 0;
         BackendInfoGetter.SetURL(string.Empty);
-        _console ??= Debug.Console;
-        Debug.Console = null;
-        Debug.logMessageReceived -= _onLog;
-        Debug.logMessageReceived += _onLog;
-        lock (_log) _log.Clear();
-        Loop = new EngineLoop(new HeadlessRenderer());
+        Loop = _sandbox.Loop;
     }
 
     public void PackageMetadata() => HotUpdatePackaging.CopyMetadataImages(Packaged);
@@ -183,24 +162,9 @@ internal sealed class BootHarness : IAsyncDisposable
         });
 
     /// <summary>Runs frames of 1/60 s until the condition holds; false when it has not within the wall-clock bound.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 20)
-    {
-        MainThread.Bind();
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            Loop.RunFrame(1.0 / 60.0);
-            if (MainThread.PendingCount == 0) Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool RunUntil(Func<bool> done, double seconds = 20) => _sandbox.RunUntil(done, seconds);
 
-    public void RunFrames(int frames)
-    {
-        MainThread.Bind();
-        for (int i = 0; i < frames; i++) Loop.RunFrame(1.0 / 60.0);
-    }
+    public void RunFrames(int frames) => _sandbox.RunFrames(frames);
 
     /// <summary>Runs a routine outside the scheduler: inner routines to their end, operations until done.</summary>
     public static void RunToEnd(IEnumerator routine, double seconds = 30)
@@ -235,10 +199,7 @@ internal sealed class BootHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Debug.logMessageReceived -= _onLog;
-        if (_console != null) Debug.Console = _console;
-        Application.UrlOpener = _urlOpener;
-        EngineRuntime.Reset();
+        _sandbox.Dispose();
         await Peers.DisposeAsync();
     }
 }

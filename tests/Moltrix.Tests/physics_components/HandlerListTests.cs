@@ -75,16 +75,9 @@ public class HandlerListTests
         var list = new HandlerList();
         list.Add(() => throw new InvalidOperationException("boom"));
         list.Add(() => log.Add("after"));
-        TextWriter? console = Kelto.Engine.Debug.Console;
-        Kelto.Engine.Debug.Console = null;
-        try
-        {
-            list.Raise();
-        }
-        finally
-        {
-            Kelto.Engine.Debug.Console = console;
-        }
+        using var sandbox = new Kelto.Engine.EngineSandbox();
+        list.Raise();
         Assert.Equal(new[] { "after" }, log);
+        Assert.Contains(sandbox.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 }

@@ -26,4 +26,6 @@ public sealed class ApplicationSettings
 
     /// <summary>Seconds per fixed tick (default 1/60).</summary>
     public double? FixedDeltaTime { get; set; }
+
+    internal ApplicationSettings Copy() => (ApplicationSettings)MemberwiseClone();
 }

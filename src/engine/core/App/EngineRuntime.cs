@@ -4,8 +4,8 @@ namespace Kelto.Engine;
 public static class EngineRuntime
 {
     /// <summary>
-    /// A fresh engine: every scene unloaded (with their callbacks), routines, pending work, loaded assets and frame
-    /// counters dropped, quitting cleared, play mode on, the calling thread made the main thread.
+    /// A fresh engine: every scene unloaded (with their callbacks), routines, pending work, loaded assets, frame
+    /// counters and input dropped, quitting cleared, play mode on, the calling thread made the main thread.
     /// </summary>
     public static void Reset()
     {
@@ -16,6 +16,7 @@ public static class EngineRuntime
         MainThread.Bind();
         FrameTime.Reset();
         AssetRegistry.Reset();
+        Input.Reset();
         Application.ResetState();
     }
 

@@ -2,45 +2,34 @@ using Kelto.Engine;
 
 namespace Kelto.Launcher.Tests.Services.Support;
 
-/// <summary>A fresh engine with persistent and packaged folders in a temporary directory, and a loop to pump frames.</summary>
+/// <summary>A sandboxed engine with persistent and packaged folders in a temporary directory, and a loop to pump frames.</summary>
 [Collection(EngineStateCollection.Name)]
 public abstract class ServicesTest : IDisposable
 {
-    private readonly TextWriter? _console;
-
     protected ServicesTest()
     {
-        _console = Debug.Console;
-        Debug.Console = null;
-        Root = Directory.CreateTempSubdirectory("kelto-services-").FullName;
-        Persistent = Path.Combine(Root, "persistent");
-        Packaged = Path.Combine(Root, "packaged");
-        Directory.CreateDirectory(Persistent);
-        Directory.CreateDirectory(Packaged);
-        EngineRuntime.Reset();
-        Application.Configure(new ApplicationSettings { PersistentDataPath = Persistent, PackagedAssetsPath = Packaged, Platform = AppPlatform.LinuxPlayer });
-        SceneSingletonManager.s_canReturnSingleton = true;
-        Loop = new EngineLoop(new NullRenderer());
+        Sandbox = new EngineSandbox(new SandboxOptions
+        {
+            Settings = new ApplicationSettings { Platform = AppPlatform.LinuxPlayer },
+            // A test that shuts its loop down closes the gate for the whole process.
+            Resets = { static () => SceneSingletonManager.s_canReturnSingleton = true },
+        });
     }
 
-    protected string Root { get; }
+    protected EngineSandbox Sandbox { get; }
 
-    protected string Persistent { get; }
+    protected string Root => Sandbox.Root;
 
-    protected string Packaged { get; }
+    protected string Persistent => Sandbox.PersistentDataPath;
 
-    protected EngineLoop Loop { get; }
+    protected string Packaged => Sandbox.PackagedAssetsPath;
+
+    protected EngineLoop Loop => Sandbox.Loop;
 
     /// <summary>Runs frames until the condition holds; worker threads finish bundle reads, so this waits in real time.</summary>
     protected void PumpUntil(Func<bool> done, int maxMilliseconds = 20000)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.ElapsedMilliseconds > maxMilliseconds) throw new TimeoutException("The condition did not hold in time.");
-            Loop.RunFrame(1.0 / 60);
-            Thread.Sleep(1);
-        }
+        if (!Sandbox.RunUntil(done, maxMilliseconds / 1000.0)) throw new TimeoutException("The condition did not hold in time.");
     }
 
     /// <summary>Runs frames for a while so that anything pending had every chance to complete.</summary>
@@ -59,30 +48,7 @@ public abstract class ServicesTest : IDisposable
 
     public virtual void Dispose()
     {
-        EngineRuntime.Reset();
-        SceneSingletonManager.s_canReturnSingleton = true;
-        Application.Configure(new ApplicationSettings());
-        Debug.Console = _console;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Sandbox.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private sealed class NullRenderer : Kelto.Engine.Rendering.IRenderer
-    {
-        public bool ShouldClose => false;
-
-        public void PollInput(IReadOnlyList<SceneObject> roots) { }
-
-        public void Render(IReadOnlyList<SceneObject> roots) { }
-
-        public void SaveScreenshot(string path) { }
-
-        public void Dispose() { }
     }
 }

@@ -12,43 +12,37 @@ namespace Moltrix.Tests.physics_components.Support;
 [Collection(ComponentsCollection.Name)]
 public abstract class ComponentsTest : IDisposable
 {
-    private readonly TextWriter? _console;
-
     protected ComponentsTest()
     {
-        _console = Debug.Console;
-        Debug.Console = null;
-        VurnWorld.DestroyVurn();
-        VurnWorld.Timestep = new FixDecimal(1092L);
-        Root = Directory.CreateTempSubdirectory("moltrix-components-").FullName;
-        Packaged = Path.Combine(Root, "packaged");
-        Directory.CreateDirectory(Packaged);
-        Directory.CreateDirectory(Path.Combine(Root, "persistent"));
-        EngineRuntime.Reset();
-        Application.Configure(new ApplicationSettings { PersistentDataPath = Path.Combine(Root, "persistent"), PackagedAssetsPath = Packaged });
-        SceneSingletonManager.s_canReturnSingleton = true;
-        VurnLayer.ForgetSettings();
-        Debug.logMessageReceived += OnLog;
-        Loop = new EngineLoop(new HeadlessRenderer());
+        Sandbox = new EngineSandbox(new SandboxOptions
+        {
+            Resets =
+            {
+                // Open first: the driver's destruction unsubscribes from the tick host singleton.
+                static () => SceneSingletonManager.s_canReturnSingleton = true,
+                VurnWorld.DestroyVurn,
+                static () => VurnWorld.Timestep = new FixDecimal(1092L),
+                VurnLayer.ForgetSettings,
+            },
+        });
     }
 
-    protected string Root { get; }
+    protected EngineSandbox Sandbox { get; }
 
-    protected string Packaged { get; }
+    protected string Root => Sandbox.Root;
 
-    protected EngineLoop Loop { get; }
+    protected string Packaged => Sandbox.PackagedAssetsPath;
 
-    protected List<(string Message, LogType Type)> Logs { get; } = new();
+    protected EngineLoop Loop => Sandbox.Loop;
 
-    protected List<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList();
+    protected List<(string Message, LogType Type)> Logs => Sandbox.Logs;
+
+    protected List<string> Errors => Sandbox.Errors.ToList();
 
     protected List<string> Exceptions => Logs.Where(l => l.Type is LogType.Exception).Select(l => l.Message).ToList();
 
     /// <summary>Runs loop frames: each is one fixed tick followed by one rendered frame.</summary>
-    protected void Ticks(int count)
-    {
-        for (int i = 0; i < count; i++) Loop.RunFrame(1.0 / 60.0);
-    }
+    protected void Ticks(int count) => Sandbox.RunFrames(count, 1.0 / 60.0);
 
     protected static void StartSimulating()
     {
@@ -103,25 +97,8 @@ public abstract class ComponentsTest : IDisposable
 
     public virtual void Dispose()
     {
-        VurnWorld.DestroyVurn();
-        VurnWorld.Timestep = new FixDecimal(1092L);
-        VurnLayer.ForgetSettings();
-        EngineRuntime.Reset();
-        Debug.logMessageReceived -= OnLog;
-        Debug.Console = _console;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        Sandbox.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private void OnLog(string message, string stackTrace, LogType type)
-    {
-        lock (Logs) Logs.Add((message, type));
     }
 }
 
