@@ -32,7 +32,7 @@ public sealed class LauncherSettings
     /// <summary>P-256 public key (PEM, or Base64 of the SubjectPublicKeyInfo) that content signatures are checked with.</summary>
     public required string ContentSigningPublicKey { get; init; }
 
-    /// <summary>Hex SHA-256 of a self-signed server certificate to accept beside the normal chain check; empty for none.</summary>
+    /// <summary>Hex SHA-256 of the one server certificate to accept, in place of the normal chain check; empty for none.</summary>
     public string PinnedCertificateSha256 { get; init; } = string.Empty;
 
     /// <summary>Time-out of the address-file and backend requests (web requests count whole seconds, rounded up).</summary>

@@ -6,8 +6,8 @@ namespace Kelto.Engine.Net;
 /// <summary>
 /// One HTTP exchange over the process's shared client: GET, form POST or download to a file. The time-out covers
 /// the whole exchange (connect, headers and body). The request completes on the main thread through the frame pump.
-/// Server certificates are always validated; the only exception is the one certificate pinned by the setting
-/// <see cref="Application.CertificatePinSha256"/>.
+/// Server certificates are always validated; with the setting <see cref="Application.CertificatePinSha256"/> only
+/// that one certificate is accepted.
 /// </summary>
 public sealed class WebCall : AsyncOperation, IDisposable
 {

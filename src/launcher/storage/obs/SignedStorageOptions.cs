@@ -16,7 +16,7 @@ public sealed record SignedStorageOptions
 
     public string? SigningKey { get; init; }
 
-    /// <summary>Hex SHA-256 of the one server certificate to accept besides a valid chain (local services only).</summary>
+    /// <summary>Hex SHA-256 of the one server certificate to accept, in place of the chain check (local services only).</summary>
     public string? CertificatePinSha256 { get; init; }
 
     public override string ToString() =>
