@@ -15,11 +15,7 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _h = await BootHarness.StartAsync();
-        _h.PackageMetadata();
-        _h.PackageImage(BootHarness.Image(1));
-        _h.WriteSettingsBundle();
-        _h.WriteTemplateBundle();
+        _h = await BootHarness.StartPackagedAsync();
         _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
     }
 
