@@ -20,6 +20,7 @@ public sealed class SizeAndSyncDownloadTests : IAsyncLifetime
     [InlineData("file", 1234)]
     [InlineData("no length", -1)]
     [InlineData("404", -1)]
+    [InlineData("redirect", -1)]
     [InlineData("reset", -1)]
     [InlineData("untrusted certificate", -1)]
     [InlineData("not a url", -1)]
@@ -33,6 +34,7 @@ public sealed class SizeAndSyncDownloadTests : IAsyncLifetime
             case "no length": _peer.Peer.Script("/f/data.bin", ScriptedReply.Empty(200)); break;
             case "404": url = _peer.UrlPrefix + "f/missing.bin"; break;
             case "reset": _peer.Peer.Script("/f/data.bin", ScriptedReply.Reset); break;
+            case "redirect": _peer.Peer.Script("/f/data.bin", ScriptedReply.Empty(302)); break;
             case "not a url": url = "f/data.bin"; break;
             case "empty": url = null!; break;
         }
@@ -47,6 +49,35 @@ public sealed class SizeAndSyncDownloadTests : IAsyncLifetime
         var downloader = new OBSDownLoader(_peer.Options);
         Assert.Equal(1234, downloader.GetFileContentLength("ignored-bucket", _peer.UrlPrefix + "f/data.bin"));
         Assert.Equal(-1, downloader.GetFileContentLength("ignored-bucket", null));
+    }
+
+    /// <summary>The body of a download is bounded too: one that stalls after its headers fails the read at the download time-out.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AStalledBodyFailsAtTheDownloadTimeOut(bool asynchronous)
+    {
+        _peer.Peer.Script("/f/data.bin", ScriptedReply.Stall);
+        var downloader = new OBSDownLoader(_peer.Options with { DownloadTimeout = TimeSpan.FromSeconds(1) });
+        Task<Exception?> read;
+        if (asynchronous)
+        {
+            var failure = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            downloader.BeginGetObject("", "f/data.bin", result =>
+            {
+                using var state = (RequestState)result.AsyncState!;
+                failure.TrySetResult(Record.Exception(() => downloader.EndGetObject(result).CopyTo(Stream.Null)));
+            }, null, 0, 0);
+            read = failure.Task;
+        }
+        else
+        {
+            read = Task.Run<Exception?>(() => Record.Exception(() => downloader.DownloaderOneFile(null, "f/data.bin")!.CopyTo(Stream.Null)));
+        }
+
+        // The bound only keeps a regression from hanging the run; the download time-out is what ends the read.
+        Exception? e = await read.WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.IsType<TimeoutException>(Assert.IsAssignableFrom<IOException>(e).InnerException);
     }
 
     /// <summary>
