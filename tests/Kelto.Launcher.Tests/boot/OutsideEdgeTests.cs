@@ -113,4 +113,25 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
         Assert.Empty(_h.Peers.Store.RequestLog);
         Assert.Equal("packaged", c.Loader!.LoadedFrom);
     }
+
+    /// <summary>
+    /// A metadata image whose stream count reads as negative makes the metadata reader overflow: the registration
+    /// reports a bad image, as for any other unreadable one, and the boot goes on to the hand-over.
+    /// </summary>
+    [Fact]
+    public void AMetadataImageThatOverflowsTheReaderFailsItsRegistrationAndTheBootGoesOn()
+    {
+        string path = Path.Combine(_h.Packaged, "Hybrid", "Assembly", "Moltrix.dll.bytes");
+        byte[] image = File.ReadAllBytes(path);
+        int metadata;
+        using (var pe = new System.Reflection.PortableExecutable.PEReader(System.Collections.Immutable.ImmutableArray.Create(image)))
+            metadata = pe.PEHeaders.MetadataStartOffset;
+        int versionLength = BitConverter.ToInt32(image, metadata + 12);
+        BitConverter.TryWriteBytes(image.AsSpan(metadata + 16 + versionLength + 2), (ushort)0x8000);
+        File.WriteAllBytes(path, image);
+
+        HybridHotFix c = Boot();
+        Assert.True(_h.RunUntil(() => HandedOver(c)));
+        Assert.Contains("LoadMetadata Moltrix.dll result:BadImageFormat", _h.Log);
+    }
 }
