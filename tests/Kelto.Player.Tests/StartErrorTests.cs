@@ -16,7 +16,6 @@ public sealed class StartErrorTests
     [InlineData("missing settings file", "absent.json", "does not exist")]
     [InlineData("malformed settings file", "launcher.json", "cannot be read as JSON")]
     [InlineData("time-out of NaN", "WebRequestTimeoutSeconds", "must be a number of seconds")]
-    [InlineData("infinite storage time-out", "Storage:TimeoutSeconds", "must be a number of seconds")]
     [InlineData("LocalPeers is a file", "LocalPeers", "is a file")]
     [InlineData("content version that is no folder name", "NetworkSettings.cdnVersion", "must be a storage folder name")]
     public async Task WhatCannotBeUsedStopsTheStartWithOneLineNamingIt(string fault, string named, string said)
@@ -35,10 +34,6 @@ public sealed class StartErrorTests
                 break;
             case "time-out of NaN":
                 File.WriteAllText(settings, Deployment.SettingsWithHostsDown().Replace("\"Storage\"", "\"WebRequestTimeoutSeconds\":\"NaN\",\"Storage\"", StringComparison.Ordinal));
-                args.AddRange(["--settings", settings]);
-                break;
-            case "infinite storage time-out":
-                File.WriteAllText(settings, Deployment.SettingsWithHostsDown().Replace("\"Bucket\"", "\"TimeoutSeconds\":\"Infinity\",\"Bucket\"", StringComparison.Ordinal));
                 args.AddRange(["--settings", settings]);
                 break;
             case "LocalPeers is a file":

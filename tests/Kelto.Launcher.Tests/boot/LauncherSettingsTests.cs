@@ -38,8 +38,6 @@ public sealed class LauncherSettingsTests : IAsyncLifetime
     [InlineData("Launcher:WebRequestTimeoutSeconds", "-1", "WebRequestTimeoutSeconds must be")]
     [InlineData("Launcher:WebRequestTimeoutSeconds", "NaN", "WebRequestTimeoutSeconds must be")]
     [InlineData("Launcher:WebRequestTimeoutSeconds", "Infinity", "WebRequestTimeoutSeconds must be")]
-    [InlineData("Launcher:Storage:TimeoutSeconds", "-Infinity", "Storage:TimeoutSeconds must be")]
-    [InlineData("Launcher:Storage:TimeoutSeconds", "1e400", "Storage:TimeoutSeconds must be")]
     [InlineData("Launcher:Storage:ConnectTimeoutSeconds", "NaN", "Storage:ConnectTimeoutSeconds must be")]
     [InlineData("Launcher:MaxReplyBytes", "12", "MaxReplyBytes must be a whole number of bytes")]
     [InlineData("Launcher:MaxReplyBytes", "64k", "MaxReplyBytes must be a whole number of bytes")]

@@ -85,7 +85,7 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(1, "address", "BACKEND\n[Hybrid] forged line")]
+    [InlineData(1, "address", "BACKEND/api\n[Hybrid] forged line")]
     [InlineData(1, "address", "BACKEND/\u0085next")]
     [InlineData(2, "download", "https://127.0.0.1/download\r\n[Hybrid] forged line")]
     public void AnAddressWithAControlCharacterIsRefused(int version, string field, string value)

@@ -1,5 +1,8 @@
 using Kelto.CDN;
+using Kelto.LocalServices.Hosting;
 using Kelto.LocalServices.SignedStorage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 
 namespace Kelto.Launcher.Tests.Storage.Obs;
 
@@ -20,7 +23,6 @@ public sealed class SizeAndSyncDownloadTests : IAsyncLifetime
     [InlineData("file", 1234)]
     [InlineData("no length", -1)]
     [InlineData("404", -1)]
-    [InlineData("redirect", -1)]
     [InlineData("reset", -1)]
     [InlineData("untrusted certificate", -1)]
     [InlineData("not a url", -1)]
@@ -34,13 +36,29 @@ public sealed class SizeAndSyncDownloadTests : IAsyncLifetime
             case "no length": _peer.Peer.Script("/f/data.bin", ScriptedReply.Empty(200)); break;
             case "404": url = _peer.UrlPrefix + "f/missing.bin"; break;
             case "reset": _peer.Peer.Script("/f/data.bin", ScriptedReply.Reset); break;
-            case "redirect": _peer.Peer.Script("/f/data.bin", ScriptedReply.Empty(302)); break;
             case "not a url": url = "f/data.bin"; break;
             case "empty": url = null!; break;
         }
 
         Assert.Equal(expected, client.AssembleOBSHttpRequestFileInfoAction(url));
         if (kind == "file") Assert.Equal("HEAD", Assert.Single(_peer.Peer.Requests).Method);
+    }
+
+    /// <summary>A redirect is not followed, and the length it declares (its own page's) is not the object's.</summary>
+    [Fact]
+    public async Task ARedirectedSizeRequestIsMinusOne()
+    {
+        await using LocalHttpsHost redirecting = await LocalHttpsHost.StartAsync(app => app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status302Found;
+            context.Response.Headers.Location = _peer.UrlPrefix + "f/data.bin";
+            context.Response.ContentLength = 0;
+            return Task.CompletedTask;
+        }));
+        HttpManagerByOBS client = _peer.NewClient(o => o with { CertificatePinSha256 = redirecting.CertificateSha256 });
+
+        Assert.Equal(-1, client.AssembleOBSHttpRequestFileInfoAction(redirecting.BaseUri + "f/data.bin"));
+        Assert.Empty(_peer.Peer.Requests);
     }
 
     [Fact]
