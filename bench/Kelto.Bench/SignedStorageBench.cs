@@ -12,6 +12,7 @@ namespace Kelto.Bench;
 /// Download throughput of the storage client (polling request, pooled records, completion callback) against a
 /// raw HttpClient fetching the same files from the same local peer in the same run, at 1, 16 and 64 downloads
 /// in flight. Allocation figures are process-wide, the in-process peer's share included, so compare the two rows.
+/// Then the parsing and matching of one large listing reply (directories to the files whose names contain them).
 /// </summary>
 public sealed class SignedStorageBench : IBenchGroup
 {
@@ -23,6 +24,8 @@ public sealed class SignedStorageBench : IBenchGroup
 
     private static async Task RunAsync(Bench bench)
     {
+        Listing(bench);
+
         int fileSize = (bench.Quick ? 1 : 8) * 1024 * 1024;
         string root = Path.Combine(Path.GetTempPath(), "kelto-obs-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "bench"));
@@ -77,6 +80,22 @@ public sealed class SignedStorageBench : IBenchGroup
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>One listing reply of n directories and n files (one file per directory), parsed and matched.</summary>
+    private static void Listing(Bench bench)
+    {
+        int n = bench.Quick ? 10_000 : 100_000;
+        var xml = new System.Text.StringBuilder("<list>");
+        for (int i = 0; i < n; i++) xml.Append(CultureInfo.InvariantCulture, $"<d type=\"dir\" name=\"dir{i:D6}\"/>");
+        for (int i = 0; i < n; i++) xml.Append(CultureInfo.InvariantCulture, $"<f name=\"dir{i:D6}/file.bin\" size=\"{i}\"/>");
+        string text = xml.Append("</list>").ToString();
+        var client = new HttpManagerByOBS(new SignedStorageOptions { Host = "storage.example.test" });
+        long t0 = Stopwatch.GetTimestamp();
+        client.AnalysisXmlData(text, "list");
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (client.fileList["dir000000"].Count != 1) throw new InvalidOperationException("The listing matched wrongly.");
+        Bench.Figure($"listing reply, {n} directories x {n} files ({text.Length / 1024} KiB)", $"{ms:F0} ms parsed and matched");
     }
 
     /// <summary>Runs <paramref name="downloads"/> downloads with <paramref name="inFlight"/> at a time: MB/s and bytes allocated per download.</summary>

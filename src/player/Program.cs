@@ -64,6 +64,7 @@ public static class Program
         string? data = options.DataPath == null ? null : Path.GetFullPath(options.DataPath);
         Application.Configure(new ApplicationSettings { PersistentDataPath = data });
         string builtAssets = Application.PackagedAssetsPath;
+        NetworkSettings network = LoadNetworkSettings();
 
         LocalProfile? profile = null;
         try
@@ -75,9 +76,7 @@ public static class Program
             }
             else
             {
-                NetworkSettings network = ResourceAssetLoad.LoadSettingsAsset<NetworkSettings>("NetworkSettings")
-                    ?? throw new InvalidOperationException("The packaged assets hold no NetworkSettings.");
-                profile = await LocalProfile.StartAsync(Application.PersistentDataPath, builtAssets, network.cdnVersion).ConfigureAwait(false);
+                profile = await LocalProfile.StartAsync(Application.PersistentDataPath, builtAssets, network.cdnVersion, Console.WriteLine).ConfigureAwait(false);
                 Console.WriteLine($"kelto: local peers at {profile.Peers.AddressFileUrl}, game logic published as version {profile.PublishedVersion}");
                 settingsPath = profile.SettingsPath;
             }
@@ -106,5 +105,25 @@ public static class Program
         {
             if (profile != null) await profile.DisposeAsync().ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// The network settings the boot will read (a downloaded copy wins over the packaged one), checked at start:
+    /// a content version that is no storage folder name would otherwise only turn every download off.
+    /// </summary>
+    private static NetworkSettings LoadNetworkSettings()
+    {
+        NetworkSettings? network;
+        try
+        {
+            network = ResourceAssetLoad.LoadSettingsAsset<NetworkSettings>("NetworkSettings");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new PlayerStartException(e.Message + " Build the player first.", e);
+        }
+        if (network == null) throw new PlayerStartException("The settings bundle 'networksettings' holds no NetworkSettings.");
+        if (LauncherSettings.ContentVersionProblem(network.cdnVersion) is { } problem) throw new LauncherSettingsException(problem);
+        return network;
     }
 }

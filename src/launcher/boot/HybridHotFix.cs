@@ -134,10 +134,11 @@ public class HybridHotFix : Behaviour
     {
         if (isGettingUrl) yield break;
         isGettingUrl = true;
-        string url = LauncherSettings.Current.AddressFileUrl + "?t=" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
-        Debug.LogError("Hybrid url:" + url);
+        string url = LauncherSettings.Current.AddressFileRequestUrl(DateTime.Now.Ticks);
+        Debug.LogError("Hybrid url:" + SafeUrl.WithoutSecrets(url));
         WebCall webRequest = WebCall.Get(url);
         webRequest.TimeoutSeconds = TimeoutSeconds;
+        webRequest.MaxBodyBytes = LauncherSettings.Current.MaxReplyBytes;
         bool failed = false;
         try
         {
@@ -183,7 +184,7 @@ public class HybridHotFix : Behaviour
             catch (Exception e)
             {
                 ShowErrorPanel(1, "");
-                Debug.LogError(e.Message + "\n" + e.StackTrace + "\n" + url);
+                Debug.LogError(e.Message + "\n" + e.StackTrace + "\n" + SafeUrl.WithoutSecrets(url));
                 failed = true;
             }
         }
@@ -218,6 +219,8 @@ public class HybridHotFix : Behaviour
         m_CDNOSServerEnum = settings.cdnServerEnum;
         m_SDKServerEnum = settings.sdkServerEnum;
         m_CDNVersion = settings.cdnVersion;
+        // Refused again by the downloader; said here, at the start, so a bad build is found before any download.
+        if (LauncherSettings.ContentVersionProblem(m_CDNVersion) is { } problem) Debug.LogError(problem + " No content is downloaded.");
 
         m_progress!.FillAmount = 0;
         // A retry re-arms the boot: the targets of the run before must not steer the new fill.

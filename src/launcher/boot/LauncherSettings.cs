@@ -32,11 +32,16 @@ public sealed class LauncherSettings
     /// <summary>P-256 public key (PEM, or Base64 of the SubjectPublicKeyInfo) that content signatures are checked with.</summary>
     public required string ContentSigningPublicKey { get; init; }
 
-    /// <summary>Hex SHA-256 of a self-signed server certificate to accept beside the normal chain check; empty for none.</summary>
+    /// <summary>Hex SHA-256 of the one server certificate to accept, in place of the normal chain check; empty for none.</summary>
     public string PinnedCertificateSha256 { get; init; } = string.Empty;
 
     /// <summary>Time-out of the address-file and backend requests (web requests count whole seconds, rounded up).</summary>
     public TimeSpan WebRequestTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Largest address file and backend reply read; a longer one is a failed request.</summary>
+    public int MaxReplyBytes { get; init; } = DefaultMaxReplyBytes;
+
+    public const int DefaultMaxReplyBytes = 64 * 1024;
 
     public required StorageSettings Storage { get; init; }
 
@@ -74,14 +79,61 @@ public sealed class LauncherSettings
         if (PinnedCertificateSha256.Length > 0) application.CertificatePinSha256 = PinnedCertificateSha256;
     }
 
-    /// <summary>Reads the JSON file (when given) and then the environment, which wins.</summary>
+    /// <summary>
+    /// Reads the JSON file (when given) and then the environment, which wins. A file that is missing or not JSON
+    /// is named in the exception, with the place of the error but none of its text (it may hold secrets).
+    /// </summary>
     public static LauncherSettings Load(string? jsonPath)
     {
         var builder = new ConfigurationBuilder();
-        if (!string.IsNullOrEmpty(jsonPath)) builder.AddJsonFile(Path.GetFullPath(jsonPath), optional: false, reloadOnChange: false);
+        string? file = string.IsNullOrEmpty(jsonPath) ? null : Path.GetFullPath(jsonPath);
+        if (file != null)
+        {
+            if (!File.Exists(file)) throw new LauncherSettingsException($"The launcher settings file '{file}' does not exist or is not a file.");
+            builder.AddJsonFile(file, optional: false, reloadOnChange: false);
+        }
         builder.AddEnvironmentVariables(EnvironmentPrefix);
-        return FromConfiguration(builder.Build());
+        IConfiguration configuration;
+        try
+        {
+            configuration = builder.Build();
+        }
+        catch (Exception e) when (file != null && e is InvalidDataException or FormatException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new LauncherSettingsException($"The launcher settings file '{file}' cannot be read as JSON{Where(e)}.");
+        }
+        return FromConfiguration(configuration);
     }
+
+    private static string Where(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is System.Text.Json.JsonException { LineNumber: long line, BytePositionInLine: long column })
+                return string.Create(CultureInfo.InvariantCulture, $" (line {line + 1}, byte {column + 1})");
+        }
+        return string.Empty;
+    }
+
+    /// <summary>The address-file request: the configured URL with the time query <c>t</c> added to any query it has.</summary>
+    public string AddressFileRequestUrl(long ticks)
+    {
+        // The fragment never reaches the server, and the query must not end up inside it.
+        string url = AddressFileUrl;
+        int hash = url.IndexOf('#', StringComparison.Ordinal);
+        if (hash >= 0) url = url[..hash];
+        string separator = !url.Contains('?', StringComparison.Ordinal) ? "?" : url.EndsWith('?') || url.EndsWith('&') ? string.Empty : "&";
+        return url + separator + "t=" + ticks.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Why a content version (the network settings' <c>cdnVersion</c>) cannot be the first folder of the storage
+    /// keys, or null when it can. A refused one would turn every download off.
+    /// </summary>
+    public static string? ContentVersionProblem(string? cdnVersion) =>
+        Kelto.HotUpdate.AssemblyConfigText.IsSafeKeySegment(cdnVersion)
+            ? null
+            : "NetworkSettings.cdnVersion must be a storage folder name: 1 to 128 letters, digits, '.', '_' or '-', and not '.' or '..'.";
 
     /// <summary>Checks every required key at once, so a deployment learns all its gaps from one start.</summary>
     public static LauncherSettings FromConfiguration(IConfiguration configuration)
@@ -111,7 +163,7 @@ public sealed class LauncherSettings
         {
             string? text = root[key];
             if (string.IsNullOrWhiteSpace(text)) return fallback;
-            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || v <= 0 || v > 3600)
+            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v) || v <= 0 || v > 3600)
             {
                 problems.Add($"{Section}:{key} must be a number of seconds between 0 and 3600");
                 return fallback;
@@ -144,6 +196,11 @@ public sealed class LauncherSettings
         }
 
         double webTimeout = Seconds("WebRequestTimeoutSeconds", 5);
+        int maxReply = DefaultMaxReplyBytes;
+        string? replyText = root["MaxReplyBytes"];
+        if (!string.IsNullOrWhiteSpace(replyText)
+            && (!int.TryParse(replyText, NumberStyles.None, CultureInfo.InvariantCulture, out maxReply) || maxReply < 1024 || maxReply > 16 * 1024 * 1024))
+            problems.Add($"{Section}:MaxReplyBytes must be a whole number of bytes from 1024 to 16777216");
 
         IConfigurationSection storage = root.GetSection("Storage");
         string S(string key) => Required("Storage:" + key);
@@ -155,6 +212,7 @@ public sealed class LauncherSettings
         string acceleratedId = S("AcceleratedAccessKeyId");
         string acceleratedSecret = S("AcceleratedAccessKeySecret");
         double storageTimeout = Seconds("Storage:TimeoutSeconds", 30);
+        double connectTimeout = Seconds("Storage:ConnectTimeoutSeconds", 10);
         string retryText = storage["MaxErrorRetry"] ?? string.Empty;
         int retries = 1;
         if (retryText.Length > 0 && (!int.TryParse(retryText, NumberStyles.Integer, CultureInfo.InvariantCulture, out retries) || retries < 0 || retries > 10))
@@ -178,6 +236,7 @@ public sealed class LauncherSettings
             ContentSigningPublicKey = publicKey,
             PinnedCertificateSha256 = pin,
             WebRequestTimeout = TimeSpan.FromSeconds(webTimeout),
+            MaxReplyBytes = maxReply,
             OuterServerIP = (root["OuterServerIP"] ?? string.Empty).Trim(),
             Storage = new StorageSettings
             {
@@ -190,6 +249,7 @@ public sealed class LauncherSettings
                 AcceleratedAccessKeySecret = acceleratedSecret,
                 Region = string.IsNullOrWhiteSpace(storage["Region"]) ? "us-east-1" : storage["Region"]!.Trim(),
                 Timeout = TimeSpan.FromSeconds(storageTimeout),
+                ConnectTimeout = TimeSpan.FromSeconds(connectTimeout),
                 MaxErrorRetry = retries,
                 MaxImageBytes = imageCap,
             },
@@ -205,10 +265,12 @@ public sealed class LauncherSettings
         };
     }
 
+    /// <summary>An absolute https URL with a host; a control character (which the URL parser would drop or escape) refuses it.</summary>
     internal static bool IsHttpsUrl(string? text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host.Length > 0;
+        text != null && !Kelto.NetConnect.SafeUrl.HasControlCharacters(text)
+        && Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host.Length > 0;
 
     /// <summary>Names the non-secret parts only.</summary>
     public override string ToString() =>
-        $"LauncherSettings(address file {AddressFileUrl}, version {ApplicationVersion} ({PackageVersionCode}), bucket {Storage.Bucket})";
+        $"LauncherSettings(address file {Kelto.NetConnect.SafeUrl.WithoutSecrets(AddressFileUrl)}, version {ApplicationVersion} ({PackageVersionCode}), bucket {Storage.Bucket})";
 }

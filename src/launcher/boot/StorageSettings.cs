@@ -20,8 +20,14 @@ public sealed class StorageSettings
     /// <summary>Signing region of the endpoint.</summary>
     public string Region { get; init; } = "us-east-1";
 
-    /// <summary>Upper bound of one storage request, body included.</summary>
+    /// <summary>
+    /// Idle time-out of a storage request: how long the answer or the next bytes of its body may take. A slow
+    /// transfer that keeps coming completes however long it takes in all.
+    /// </summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long opening a connection to the endpoint may take.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     public int MaxErrorRetry { get; init; } = 1;
 

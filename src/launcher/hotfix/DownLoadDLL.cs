@@ -40,7 +40,7 @@ public class DownLoadDLL
         Debug.LogError("Dll mBucketName:" + mBucketName + "  endpoint:" + endpoint);
         LauncherSettings settings = LauncherSettings.Current;
         mOssClient = new OssClient(endpoint, accessKeyId, accessKeySecret, settings.Storage.Region, settings.Storage.Timeout,
-            settings.Storage.MaxErrorRetry, new CertificatePin(settings.PinnedCertificateSha256));
+            settings.Storage.MaxErrorRetry, new CertificatePin(settings.PinnedCertificateSha256), settings.Storage.ConnectTimeout);
         mPlatform = "android/";
     }
 

@@ -38,8 +38,9 @@ public static class HotUpdateRuntime
             if (!reader.IsAssembly) return MetadataResult.NotAnAssembly;
             name = reader.GetString(reader.GetAssemblyDefinition().Name);
         }
-        catch (BadImageFormatException)
+        catch (Exception e) when (e is BadImageFormatException or OverflowException or ArgumentException or InvalidOperationException)
         {
+            // A mutated header can make the reader's own arithmetic fail; that is a bad image too, not the end of the boot.
             return MetadataResult.BadImageFormat;
         }
         lock (s_gate) { s_registered.Add(name); }

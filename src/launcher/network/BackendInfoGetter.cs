@@ -65,7 +65,7 @@ public static class BackendInfoGetter
     public static IEnumerator DoWebRequestAsync<T>(Behaviour? _mono, CDNQuery _query, SDKServerEnum _serverEnum, Action<T?>? _callback) where T : class
     {
         string url = ConnectURL_Game(_serverEnum);
-        Debug.LogError($"[Hybrid] Get url _serverEnum:{_serverEnum},_url:{url}");
+        Debug.LogError($"[Hybrid] Get url _serverEnum:{_serverEnum},_url:{SafeUrl.WithoutSecrets(url)}");
         Dictionary<string, string>? pairs = GetParams_Data(_query, c_encrypt);
         var fields = new List<KeyValuePair<string, string>>();
         if (pairs != null && pairs.Count > 0)
@@ -74,6 +74,7 @@ public static class BackendInfoGetter
         }
         WebCall webRequest = WebCall.PostForm(url, fields);
         webRequest.TimeoutSeconds = TimeoutSeconds;
+        webRequest.MaxBodyBytes = LauncherSettings.Current.MaxReplyBytes;
         try
         {
             yield return webRequest.Send();

@@ -22,10 +22,28 @@ public static class DevCertificate
         return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pkcs12), null);
     }
 
-    /// <summary>Loads a PKCS#12 file written by <see cref="Save"/>, or makes and saves a new certificate.</summary>
-    public static X509Certificate2 LoadOrCreate(string path)
+    /// <summary>
+    /// Loads a PKCS#12 file written by <see cref="Save"/> when it reads, holds its private key and stays valid for
+    /// <paramref name="minimumValidity"/> more; otherwise makes and saves a new certificate. <paramref name="replaced"/>
+    /// says why an existing file was replaced ("could not be read", "expires soon"), null when none was.
+    /// </summary>
+    public static X509Certificate2 LoadOrCreate(string path, TimeSpan minimumValidity, out string? replaced)
     {
-        if (File.Exists(path)) return X509CertificateLoader.LoadPkcs12FromFile(path, null);
+        replaced = null;
+        if (File.Exists(path))
+        {
+            X509Certificate2? existing = null;
+            try
+            {
+                existing = X509CertificateLoader.LoadPkcs12FromFile(path, null);
+            }
+            catch (CryptographicException)
+            {
+            }
+            if (existing is { HasPrivateKey: true } && existing.NotAfter > DateTime.Now + minimumValidity) return existing;
+            replaced = existing == null || !existing.HasPrivateKey ? "could not be read" : "expires soon";
+            existing?.Dispose();
+        }
         X509Certificate2 cert = Create();
         Save(cert, path);
         return cert;

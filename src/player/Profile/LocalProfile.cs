@@ -5,6 +5,7 @@ using System.Text.Json;
 using Kelto.HotUpdate;
 using Kelto.LocalServices.Boot;
 using Kelto.LocalServices.Hosting;
+using Kelto.Player.Session;
 
 namespace Kelto.Player.Profile;
 
@@ -52,25 +53,48 @@ public sealed class LocalProfile : IAsyncDisposable
     /// <param name="dataFolder">The user's data folder (the application's persistent data folder).</param>
     /// <param name="builtAssets">The packaged assets of the build: bundles and the unsigned built-in image.</param>
     /// <param name="contentVersion">The content version the network settings name (first folder of every storage key).</param>
-    public static async Task<LocalProfile> StartAsync(string dataFolder, string builtAssets, string contentVersion)
+    /// <param name="notice">Gets a line for each file of the profile that had to be made anew.</param>
+    /// <exception cref="PlayerStartException">The profile's folder or the built image cannot be used; the message names it.</exception>
+    public static async Task<LocalProfile> StartAsync(string dataFolder, string builtAssets, string contentVersion, Action<string>? notice = null)
     {
         string folder = Path.Combine(dataFolder, FolderName);
-        Directory.CreateDirectory(folder);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-
+        if (File.Exists(folder))
+            throw new PlayerStartException($"'{folder}' is a file; the local profile keeps its files in a folder of that name. Move the file away and start again.");
         string imagePath = Path.Combine(builtAssets, "Hybrid", "Assembly", HybridHotFixDefine.AssemblyDll);
-        if (!File.Exists(imagePath)) throw new FileNotFoundException("The built game-logic image is missing; build the player first.", imagePath);
-        byte[] image = File.ReadAllBytes(imagePath);
+        if (!File.Exists(imagePath)) throw new PlayerStartException($"The built game-logic image '{imagePath}' is missing; build the player first.");
 
-        X509Certificate2 certificate = LoadCertificate(Path.Combine(folder, CertificateFile));
-        ContentSigningKey key = LoadSigningKey(Path.Combine(folder, SigningKeyFile));
+        X509Certificate2 certificate;
+        ContentSigningKey key;
+        bool keyRenewed;
+        byte[] image;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            image = File.ReadAllBytes(imagePath);
+            string certificatePath = Path.Combine(folder, CertificateFile);
+            // A certificate about to lapse is replaced; the settings pin whatever the peers present.
+            certificate = DevCertificate.LoadOrCreate(certificatePath, TimeSpan.FromDays(7), out string? replaced);
+            if (replaced == "could not be read") notice?.Invoke($"kelto: {certificatePath} could not be read; a new one is made");
+            key = LoadSigningKey(Path.Combine(folder, SigningKeyFile), notice, out keyRenewed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerStartException($"The local profile's folder '{folder}' cannot be used: {e.Message}", e);
+        }
+
         BootPeers peers = await BootPeers.StartAsync(new BootPeersOptions { Root = Path.Combine(folder, "peers"), Certificate = certificate }).ConfigureAwait(false);
         var profile = new LocalProfile(folder, peers, key);
         try
         {
             profile.WriteSettings();
-            profile.Publish(image, contentVersion);
+            profile.Publish(image, contentVersion, keyRenewed);
             profile.AssemblePackage(builtAssets, image);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            await profile.DisposeAsync().ConfigureAwait(false);
+            throw new PlayerStartException($"The local profile's folder '{folder}' cannot be used: {e.Message}", e);
         }
         catch
         {
@@ -86,23 +110,22 @@ public sealed class LocalProfile : IAsyncDisposable
         _signingKey.Dispose();
     }
 
-    private static X509Certificate2 LoadCertificate(string path)
+    /// <summary>The profile's signing key, made anew (and <paramref name="renewed"/>) when the file does not read as one.</summary>
+    private static ContentSigningKey LoadSigningKey(string path, Action<string>? notice, out bool renewed)
     {
+        renewed = false;
         if (File.Exists(path))
         {
-            X509Certificate2 existing = X509CertificateLoader.LoadPkcs12FromFile(path, null);
-            // A certificate about to lapse is replaced; the settings pin whatever the peers present.
-            if (existing.NotAfter > DateTime.Now.AddDays(7)) return existing;
-            existing.Dispose();
+            try
+            {
+                return ContentSigningKey.FromPem(File.ReadAllText(path));
+            }
+            catch (Exception e) when (e is ArgumentException or CryptographicException)
+            {
+                renewed = true;
+                notice?.Invoke($"kelto: {path} could not be read; a new one is made");
+            }
         }
-        X509Certificate2 created = DevCertificate.Create();
-        DevCertificate.Save(created, path);
-        return created;
-    }
-
-    private static ContentSigningKey LoadSigningKey(string path)
-    {
-        if (File.Exists(path)) return ContentSigningKey.FromPem(File.ReadAllText(path));
         ContentSigningKey key = ContentSigningKey.Create();
         WriteOwnerOnly(path, System.Text.Encoding.ASCII.GetBytes(key.ExportPrivateKeyPem()));
         return key;
@@ -129,7 +152,8 @@ public sealed class LocalProfile : IAsyncDisposable
         WriteOwnerOnly(SettingsPath, json);
     }
 
-    private void Publish(byte[] image, string contentVersion)
+    /// <param name="keyRenewed">The signing key is new: what the store holds was signed with another, so it is published again.</param>
+    private void Publish(byte[] image, string contentVersion, bool keyRenewed)
     {
         string digest = Convert.ToHexString(SHA256.HashData(image));
         string recordPath = Path.Combine(Folder, PublishedFile);
@@ -142,7 +166,7 @@ public sealed class LocalProfile : IAsyncDisposable
         string storedImage = Path.Combine(Peers.Store.Root, Peers.Bucket, ContentPublisher.KeyPrefix(contentVersion), ContentPublisher.ImageName);
         // A store left by an earlier build may hold a signature file of another form, which the boot refuses: publish again.
         string storedSignature = Path.Combine(Path.GetDirectoryName(storedImage)!, ContentPublisher.SignatureName);
-        bool same = last != null && last.Version > 0 && string.Equals(last.Sha256, digest, StringComparison.Ordinal)
+        bool same = !keyRenewed && last != null && last.Version > 0 && string.Equals(last.Sha256, digest, StringComparison.Ordinal)
             && string.Equals(last.ContentVersion, contentVersion, StringComparison.Ordinal) && File.Exists(storedImage)
             && File.Exists(storedSignature) && File.ReadAllText(storedSignature).StartsWith(ContentPublisher.ManifestHeader + "\n", StringComparison.Ordinal);
         if (same)

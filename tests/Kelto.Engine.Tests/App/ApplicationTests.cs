@@ -55,4 +55,29 @@ public sealed class ApplicationTests : EngineTest
         Preferences.Reload();
         Assert.Equal(4, Preferences.GetInt("count"));
     }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void ACorruptPreferencesFileIsKeptAsideAndLogged(string content)
+    {
+        Application.Configure(new ApplicationSettings { PersistentDataPath = Sandbox.Root });
+        File.WriteAllText(Preferences.FilePath, content);
+        Preferences.Reload();
+
+        Assert.False(Preferences.HasKey("count"));
+        string aside = Assert.Single(Directory.GetFiles(Sandbox.Root, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(Preferences.FilePath));
+        string line = Assert.Single(Errors);
+        Assert.Contains(Preferences.FilePath, line, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside), line, StringComparison.Ordinal);
+
+        Preferences.SetInt("count", 4);
+        Preferences.Reload();
+        Assert.Equal(4, Preferences.GetInt("count"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
 }

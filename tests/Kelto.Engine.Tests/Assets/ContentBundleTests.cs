@@ -104,6 +104,48 @@ public sealed class ContentBundleTests : EngineTest
         Assert.Null(ContentBundle.LoadFromFile(badDoc));
     }
 
+    [Theory]
+    [InlineData("""{"name":"T","active":"yes"}""")]
+    [InlineData("""{"name":"T","position":"here"}""")]
+    [InlineData("""{"name":"T","rotation":[0,"a",0,1]}""")]
+    [InlineData("""{"name":"T","components":{"type":"Kelto.Engine.Tests.Assets.ContentBundleTests+Holder"}}""")]
+    [InlineData("""{"name":"T","components":[{"type":"Kelto.Engine.Tests.Assets.ContentBundleTests+Holder","enabled":1}]}""")]
+    [InlineData("""{"name":"T","children":{"name":"C"}}""")]
+    public void AMalformedTemplateLoadsAsNullWithOneErrorLine(string node)
+    {
+        string path = Write("malformed", ("T", $$$"""{"kind":"template","object":{{{node}}}}"""));
+        ContentBundle bundle = ContentBundle.LoadFromFile(path)!;
+        Assert.Null(bundle.LoadAsset<SceneObject>("T"));
+        Assert.Equal("The asset 'T' cannot be loaded", Assert.Single(Errors).Split(':')[0]);
+
+        AssetLoadRequest load = bundle.LoadAssetAsync<SceneObject>("T");
+        PumpUntil(() => load.IsDone);
+        Assert.Null(load.Asset);
+    }
+
+    [Fact]
+    public void ABundleWhoseEntriesTogetherPassTheCapIsNotOpened()
+    {
+        // Each entry is well under the per-entry cap; together they are over the bundle's. Spaces deflate to
+        // almost nothing, so the archive is small and only its declared sizes tell.
+        string path = Path.Combine(Sandbox.Root, "wide");
+        using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            byte[] padding = new byte[1 << 20];
+            Array.Fill(padding, (byte)' ');
+            foreach (string name in new[] { "A", "B", "C" })
+            {
+                using Stream entry = zip.CreateEntry(name + ".json", System.IO.Compression.CompressionLevel.SmallestSize).Open();
+                entry.Write("""{"kind":"settings","type":"Kelto.Engine.Tests.Assets.ContentBundleTests+Tuning","fields":{}"""u8);
+                for (int i = 0; i < 48; i++) entry.Write(padding);
+                entry.Write("}"u8);
+            }
+        }
+        Assert.InRange(new FileInfo(path).Length, 0, 2 << 20);
+
+        Assert.Null(ContentBundle.LoadFromFile(path));
+    }
+
     [Fact]
     public void AsynchronousOpenAndLoadCompleteThroughTheFramePumpEvenAfterUnload()
     {

@@ -9,10 +9,14 @@ namespace Kelto.Engine.Tests.Net;
 public sealed class HttpsPeer : IAsyncLifetime
 {
     private LocalHttpsHost? _host;
+    private long _endlessBytes;
 
     public LocalHttpsHost Host => _host ?? throw new InvalidOperationException("Not started.");
 
     public string Url(string path) => new Uri(Host.BaseUri, path).AbsoluteUri;
+
+    /// <summary>Bytes "/endless" has written so far, over all its requests.</summary>
+    public long EndlessBytes => Interlocked.Read(ref _endlessBytes);
 
     public async Task InitializeAsync()
     {
@@ -32,6 +36,24 @@ public sealed class HttpsPeer : IAsyncLifetime
                 return Results.Text(ctx.Request.ContentType + "|" + body);
             });
             app.MapGet("/file", () => Results.Bytes(Enumerable.Range(0, 70000).Select(i => (byte)i).ToArray()));
+            // A body with no end, as fast as the client takes it; counts what it managed to send.
+            app.MapGet("/endless", async (HttpContext ctx) =>
+            {
+                ctx.Response.StatusCode = ctx.Request.Query.ContainsKey("status") ? int.Parse(ctx.Request.Query["status"]!) : 200;
+                if (ctx.Request.Query.ContainsKey("declared")) ctx.Response.ContentLength = 1L << 40;
+                byte[] chunk = new byte[16 * 1024];
+                try
+                {
+                    while (!ctx.RequestAborted.IsCancellationRequested)
+                    {
+                        await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
+                        Interlocked.Add(ref _endlessBytes, chunk.Length);
+                    }
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException)
+                {
+                }
+            });
         });
     }
 

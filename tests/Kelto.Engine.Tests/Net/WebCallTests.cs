@@ -106,6 +106,42 @@ public sealed class WebCallTests : EngineTest, IClassFixture<HttpsPeer>
         Assert.Equal(WebCallResult.DataProcessingError, unwritable.Result);
     }
 
+    [Theory]
+    [InlineData("endless", WebCallResult.DataProcessingError)]
+    [InlineData("endless?declared", WebCallResult.DataProcessingError)]
+    [InlineData("endless?status=500", WebCallResult.ProtocolError)]
+    [InlineData("endless download", WebCallResult.DataProcessingError)]
+    public void ABodyPastTheCapEndsTheExchangeWithoutReadingOn(string target, WebCallResult expected)
+    {
+        const int cap = 64 * 1024;
+        string file = Path.Combine(Sandbox.Root, "endless.bin");
+        bool download = target.EndsWith(" download", StringComparison.Ordinal);
+        string url = _peer.Url(download ? target[..^" download".Length] : target);
+        long sentBefore = _peer.EndlessBytes;
+        using WebCall call = download ? WebCall.Download(url, file) : WebCall.Get(url);
+        call.MaxBodyBytes = cap;
+        call.TimeoutSeconds = 60;
+        Finish(call.Send());
+
+        Assert.Equal(expected, call.Result);
+        Assert.Null(call.Data);
+        if (expected == WebCallResult.DataProcessingError) Assert.Equal("The response body is larger than 65536 bytes.", call.Error);
+        Assert.False(File.Exists(file));
+        Assert.Empty(Directory.GetFiles(Sandbox.Root));
+        // The peer could only fill the socket buffers: the client stopped reading at the cap, not at the time-out.
+        Assert.InRange(_peer.EndlessBytes - sentBefore, 0, 64L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void ABodyWithinTheCapArrivesWhole()
+    {
+        using WebCall call = WebCall.Get(_peer.Url("file"));
+        call.MaxBodyBytes = 70000;
+        Finish(call.Send());
+        Assert.Equal(WebCallResult.Success, call.Result);
+        Assert.Equal(70000, call.Data!.Length);
+    }
+
     [Fact]
     public void ARoutineThatYieldsARequestResumesWithItsAnswer()
     {

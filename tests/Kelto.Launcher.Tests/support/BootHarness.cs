@@ -96,6 +96,17 @@ internal sealed class BootHarness : IAsyncDisposable
         return h;
     }
 
+    /// <summary>Peers and a complete package: metadata images, a signed built-in image, the settings and template bundles.</summary>
+    public static async Task<BootHarness> StartPackagedAsync()
+    {
+        BootHarness h = await StartAsync();
+        h.PackageMetadata();
+        h.PackageImage(Image(1));
+        h.WriteSettingsBundle();
+        h.WriteTemplateBundle();
+        return h;
+    }
+
     /// <summary>A new process as far as the boot can tell: engine, statics and settings anew; folders and peers kept.</summary>
     public void Reset(string appVersion = TestPeers.AppVersion, Action<Dictionary<string, string?>>? edit = null)
     {

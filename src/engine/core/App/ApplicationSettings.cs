@@ -21,7 +21,7 @@ public sealed class ApplicationSettings
 
     public AppPlatform? Platform { get; set; }
 
-    /// <summary>Hex SHA-256 of the one self-signed certificate that web requests accept besides valid chains.</summary>
+    /// <summary>Hex SHA-256 of the one certificate web requests accept, in place of the platform's chain check.</summary>
     public string? CertificatePinSha256 { get; set; }
 
     /// <summary>Seconds per fixed tick (default 1/60).</summary>

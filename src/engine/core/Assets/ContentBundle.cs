@@ -10,8 +10,11 @@ namespace Kelto.Engine;
 /// </summary>
 public sealed class ContentBundle
 {
-    // Generous for settings and templates, small enough that a hostile archive cannot exhaust memory.
+    // Generous for settings and templates, small enough that a hostile archive cannot exhaust memory: the
+    // documents are held for the bundle's life, so the sum is bounded as well as each one. The archive reader
+    // stops an entry at its declared length, so the declared lengths bound what is read.
     private const long MaxEntryBytes = 64L * 1024 * 1024;
+    private const long MaxTotalBytes = 128L * 1024 * 1024;
 
     private readonly List<Entry> _entries;
     private readonly Dictionary<string, Entry> _byName;
@@ -138,12 +141,20 @@ public sealed class ContentBundle
     private static ContentBundle Parse(byte[] data, string name)
     {
         using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
-        var entries = new List<Entry>();
+        var documents = new List<ZipArchiveEntry>();
+        long total = 0;
         foreach (ZipArchiveEntry z in zip.Entries)
         {
             if (z.FullName.EndsWith('/')) continue;
             if (!z.Name.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) continue;
             if (z.Length > MaxEntryBytes) throw new InvalidDataException($"The entry '{z.FullName}' is too large.");
+            total += z.Length;
+            if (total > MaxTotalBytes) throw new InvalidDataException("The entries are too large together.");
+            documents.Add(z);
+        }
+        var entries = new List<Entry>(documents.Count);
+        foreach (ZipArchiveEntry z in documents)
+        {
             using Stream s = z.Open();
             using JsonDocument doc = JsonDocument.Parse(s, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             JsonElement root = doc.RootElement.Clone();
@@ -167,8 +178,9 @@ public sealed class ContentBundle
             e.Loaded = o;
             return o;
         }
-        catch (AssetDataException ex)
+        catch (Exception ex) when (ex is AssetDataException or InvalidOperationException or FormatException or ArgumentException or JsonException)
         {
+            // A value of the wrong JSON kind ("active":"yes") throws from the reader; the asset is simply not there.
             Debug.LogError($"The asset '{e.Name}' cannot be loaded: {ex.Message}");
             return null;
         }

@@ -6,8 +6,9 @@ namespace Kelto.Engine.Net;
 
 /// <summary>
 /// Server-certificate check for HTTPS clients: the platform's normal chain validation, or,
-/// when a SHA-256 pin is configured, acceptance of exactly that one certificate (for the local
-/// development services, which use a self-signed certificate). Nothing here accepts every certificate.
+/// when a SHA-256 pin is configured, that one certificate and no other (the local development
+/// services use a self-signed one). A pin narrows trust: a certificate the machine trusts but that
+/// is not the pinned one is refused. Nothing here accepts every certificate.
 /// </summary>
 public sealed class CertificatePin
 {
@@ -29,8 +30,8 @@ public sealed class CertificatePin
 
     public bool Validate(X509Certificate? certificate, SslPolicyErrors errors)
     {
-        if (errors == SslPolicyErrors.None) return true;
-        if (_sha256 == null || certificate == null) return false;
+        if (_sha256 == null) return errors == SslPolicyErrors.None;
+        if (certificate == null) return false;
         // A pinned certificate may be self-signed, but it must still be the one the server name asked for.
         if ((errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0) return false;
         byte[] actual = SHA256.HashData(certificate.GetRawCertData());

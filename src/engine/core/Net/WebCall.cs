@@ -6,8 +6,8 @@ namespace Kelto.Engine.Net;
 /// <summary>
 /// One HTTP exchange over the process's shared client: GET, form POST or download to a file. The time-out covers
 /// the whole exchange (connect, headers and body). The request completes on the main thread through the frame pump.
-/// Server certificates are always validated; the only exception is the one certificate pinned by the setting
-/// <see cref="Application.CertificatePinSha256"/>.
+/// Server certificates are always validated; with the setting <see cref="Application.CertificatePinSha256"/> only
+/// that one certificate is accepted.
 /// </summary>
 public sealed class WebCall : AsyncOperation, IDisposable
 {
@@ -35,6 +35,12 @@ public sealed class WebCall : AsyncOperation, IDisposable
 
     /// <summary>Seconds for the whole exchange; 0 waits without limit.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// Largest body taken, in memory or to the file; a longer one fails the exchange (a data-processing error)
+    /// as soon as its length is declared or read past, and the rest is not read. 0 takes any length.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
 
     public WebCallResult Result { get; private set; } = WebCallResult.InProgress;
 
@@ -123,7 +129,8 @@ public sealed class WebCall : AsyncOperation, IDisposable
             code = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
-                body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                // An error page longer than the cap is dropped; the status says what happened.
+                body = await ReadBodyAsync(response.Content, null, token).ConfigureAwait(false);
                 result = WebCallResult.ProtocolError;
                 error = $"HTTP/{response.Version} {code} {response.ReasonPhrase}";
             }
@@ -133,8 +140,8 @@ public sealed class WebCall : AsyncOperation, IDisposable
             }
             else
             {
-                body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-                result = WebCallResult.Success;
+                body = await ReadBodyAsync(response.Content, null, token).ConfigureAwait(false);
+                (result, error) = body != null ? (WebCallResult.Success, null) : (WebCallResult.DataProcessingError, TooLong);
             }
         }
         catch (OperationCanceledException)
@@ -156,16 +163,54 @@ public sealed class WebCall : AsyncOperation, IDisposable
         MainThread.Post(() => Finish(result, error, code, body));
     }
 
-    private static async Task<(WebCallResult, string?)> SaveAsync(HttpResponseMessage response, string path, CancellationToken token)
+    private string TooLong => $"The response body is larger than {MaxBodyBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)} bytes.";
+
+    /// <summary>
+    /// The body, read as a stream into memory (or copied to <paramref name="file"/>, then the result is empty);
+    /// null when it is longer than <see cref="MaxBodyBytes"/>, found out before more than the cap is held.
+    /// </summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, Stream? file, CancellationToken token)
+    {
+        long cap = MaxBodyBytes;
+        if (cap > 0 && content.Headers.ContentLength > cap) return null;
+        await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var memory = file == null ? new MemoryStream() : null;
+        Stream target = file ?? memory!;
+        byte[] chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            long total = 0;
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (cap > 0 && total > cap) return null;
+                await target.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return memory?.ToArray() ?? Array.Empty<byte>();
+    }
+
+    private async Task<(WebCallResult, string?)> SaveAsync(HttpResponseMessage response, string path, CancellationToken token)
     {
         string tmp = path + ".download";
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
+            bool whole;
             await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                await response.Content.CopyToAsync(file, token).ConfigureAwait(false);
+                whole = await ReadBodyAsync(response.Content, file, token).ConfigureAwait(false) != null;
+            }
+            if (!whole)
+            {
+                TryDelete(tmp);
+                return (WebCallResult.DataProcessingError, TooLong);
             }
             File.Move(tmp, path, overwrite: true);
             return (WebCallResult.Success, null);

@@ -9,6 +9,6 @@ public enum WebCallResult
     ConnectionError = 2,
     /// <summary>The server answered with a status outside 200-299.</summary>
     ProtocolError = 3,
-    /// <summary>The answer arrived but could not be stored (download file not writable).</summary>
+    /// <summary>The answer arrived but could not be taken: longer than the request's cap, or the download file not writable.</summary>
     DataProcessingError = 4,
 }

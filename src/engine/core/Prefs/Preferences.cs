@@ -5,6 +5,7 @@ namespace Kelto.Engine;
 /// <summary>
 /// Stored preferences (text and integer values by key) in "prefs.json" under the persistent data folder.
 /// Every change is written at once through a temporary file and a rename, so a crash leaves the old or the new file.
+/// A file that is not readable preferences is renamed aside ("prefs.json.corrupt-…") and logged, never overwritten.
 /// </summary>
 public static class Preferences
 {
@@ -88,17 +89,43 @@ public static class Preferences
         s_loadedFrom = path;
         s_values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (!File.Exists(path)) return s_values;
+        string text;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path));
-            if (read != null) foreach (var kv in read) s_values[kv.Key] = kv.Value.Clone();
+            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A damaged file must not stop the game; its values are lost and the next change rewrites it.
-            Debug.LogWarning($"The preferences file cannot be read and is ignored: {e.Message}");
+            Debug.LogError($"The preferences file '{path}' cannot be read; the preferences start empty: {e.Message}");
+            return s_values;
+        }
+        try
+        {
+            var read = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text) ?? throw new JsonException("The file holds no object.");
+            foreach (var kv in read) s_values[kv.Key] = kv.Value.Clone();
+        }
+        catch (JsonException)
+        {
+            // A damaged file must not stop the game, nor vanish under the next change: it is kept for whoever looks into it.
+            KeepAside(path);
         }
         return s_values;
+    }
+
+    private static void KeepAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = path + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
+            Debug.LogError($"The preferences file '{path}' is not readable preferences; it is kept as '{Path.GetFileName(aside)}' and the preferences start empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The preferences file '{path}' is not readable preferences and cannot be kept aside ({e.Message}); the preferences start empty.");
+        }
     }
 
     private static void Save()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Kelto.NetConnect;
 
 namespace Kelto.CDN;
 
@@ -48,7 +49,7 @@ public sealed class CDNDownLoadPollingRequest
         req = request;
         try
         {
-            using var timeout = new CancellationTokenSource(TimeOutMax);
+            using var timeout = new CancellationTokenSource(_httpManagerByOBS.DownloadTimeout);
             HttpResponseMessage response = await _httpManagerByOBS.Client
                 .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if ((int)response.StatusCode >= 400)
@@ -115,13 +116,13 @@ public sealed class CDNDownLoadPollingRequest
             }
 
             Engine.Debug.LogError(string.Format(CultureInfo.InvariantCulture,
-                "[CDNDownLoadPollingRequest] Download failed after {0} attempts: {1}", attempts, ObsPath.ForLog(Url)));
+                "[CDNDownLoadPollingRequest] Download failed after {0} attempts: {1}", attempts, SafeUrl.WithoutQuery(Url)));
         }
         catch (Exception e)
         {
             // Nobody awaits this routine: an unexpected fault would otherwise vanish with its task.
             Engine.Debug.LogError(string.Format(CultureInfo.InvariantCulture,
-                "[CDNDownLoadPollingRequest] Download of {0} stopped: {1}: {2}", ObsPath.ForLog(Url), e.GetType().Name, e.Message));
+                "[CDNDownLoadPollingRequest] Download of {0} stopped: {1}: {2}", SafeUrl.WithoutQuery(Url), e.GetType().Name, e.Message));
         }
     }
 
@@ -161,7 +162,7 @@ public sealed class CDNDownLoadPollingRequest
         {
             // The callback runs on a worker thread, where an escaping exception would end the process.
             Engine.Debug.LogError(string.Format(CultureInfo.InvariantCulture,
-                "[CDNDownLoadPollingRequest] Completion callback of {0} failed: {1}: {2}", ObsPath.ForLog(Url), e.GetType().Name, e.Message));
+                "[CDNDownLoadPollingRequest] Completion callback of {0} failed: {1}: {2}", SafeUrl.WithoutQuery(Url), e.GetType().Name, e.Message));
             _httpManagerByOBS.ReleaseIfStillLeased(state, lease);
         }
     }

@@ -36,6 +36,7 @@ public sealed class HttpManagerByOBS : IDisposable
 
     private readonly string? obs_Key;
     private readonly HttpClient _client;
+    private readonly TimeSpan _downloadTimeout;
 
     public readonly List<OBSFileInfo> allFile;
     public readonly Dictionary<string, List<OBSFileInfo>> fileList;
@@ -51,6 +52,9 @@ public sealed class HttpManagerByOBS : IDisposable
             throw new ArgumentException("The signed-storage account number is a decimal number.", nameof(options));
         if (options.KeyName != null && options.KeyName.Any(c => c == ',' || char.IsControl(c)))
             throw new ArgumentException("The signed-storage key name may not contain commas or control characters.", nameof(options));
+        if (options.DownloadTimeout <= TimeSpan.Zero)
+            throw new ArgumentException("The signed-storage download time-out must be positive.", nameof(options));
+        _downloadTimeout = options.DownloadTimeout;
 
         downLoad_url = options.Host;
         int dot = options.Host.IndexOf('.', StringComparison.Ordinal);
@@ -82,6 +86,9 @@ public sealed class HttpManagerByOBS : IDisposable
     public string? cpCode { get; }
 
     internal HttpClient Client => _client;
+
+    /// <summary>Bound of a download's wait for its answer, and then for each next stretch of its body.</summary>
+    internal TimeSpan DownloadTimeout => _downloadTimeout;
 
     internal int PooledStateCount
     {
@@ -142,7 +149,7 @@ public sealed class HttpManagerByOBS : IDisposable
         HttpResponseMessage? response = state.Response;
         if (response == null || (response.StatusCode != HttpStatusCode.OK && response.StatusCode != HttpStatusCode.PartialContent))
             throw new OBS.ObsException("Error Akamai", _Scripts.CDN.CDN_OBS.HotFix.ErrorType.None, "RequestTimeout");
-        return response.Content.ReadAsStream();
+        return Body(response);
     }
 
     /// <summary>Synchronous download with further tries; the remote path is not read.</summary>
@@ -152,7 +159,7 @@ public sealed class HttpManagerByOBS : IDisposable
         try
         {
             HttpResponseMessage response = SendDownload(uri);
-            if (response.StatusCode == HttpStatusCode.OK) return response.Content.ReadAsStream();
+            if (response.StatusCode == HttpStatusCode.OK) return Body(response);
             response.Dispose();
             return HttpRequestDownLoadByStream(remotePath, fileName);
         }
@@ -166,18 +173,31 @@ public sealed class HttpManagerByOBS : IDisposable
     public Stream? HttpRequestDownLoadByStream(string? remotePath, string fileName)
     {
         HttpResponseMessage response = SendDownload(DownloadUri(fileName));
-        if (response.StatusCode == HttpStatusCode.OK) return response.Content.ReadAsStream();
+        if (response.StatusCode == HttpStatusCode.OK) return Body(response);
         response.Dispose();
         return null;
     }
 
     /// <summary>
     /// Signed listing of a directory: appends the file entries matched to it to <paramref name="list"/>.
-    /// Request and reply failures are swallowed; only a refused path or missing settings throw.
+    /// Every failure is swallowed: a refused path or missing settings add nothing and log one error line,
+    /// a failed request or reply adds only what earlier listings matched.
     /// </summary>
     public void AssembleOBSHttpRequestListAction(string path, ref List<ObjectSummary> list)
     {
-        (Uri uri, string signedPath) = SignedTarget(path);
+        list ??= new List<ObjectSummary>();
+        Uri uri;
+        string signedPath;
+        try
+        {
+            (uri, signedPath) = SignedTarget(path);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Engine.Debug.LogError("[HttpManagerByOBS] Listing refused: " + e.Message);
+            return;
+        }
+
         try
         {
             using HttpRequestMessage request = CreateSignedRequest(HttpMethod.Get, uri, signedPath, actionName_getListDir);
@@ -188,7 +208,6 @@ public sealed class HttpManagerByOBS : IDisposable
                     AnalysisXmlData(ReadListingText(response, timeout.Token), "list");
             }
 
-            list ??= new List<ObjectSummary>();
             if (fileList.TryGetValue(path, out List<OBSFileInfo>? infos))
             {
                 foreach (OBSFileInfo info in infos)
@@ -223,7 +242,8 @@ public sealed class HttpManagerByOBS : IDisposable
             request.Headers.ExpectContinue = false;
             using var timeout = new CancellationTokenSource(s_sizeTimeout);
             using HttpResponseMessage response = _client.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
-            if ((int)response.StatusCode >= 400) return -1;
+            // A redirect is not followed, and its length is not the object's.
+            if (!response.IsSuccessStatusCode) return -1;
             return response.Content.Headers.ContentLength ?? -1;
         }
         catch (Exception)
@@ -288,18 +308,29 @@ public sealed class HttpManagerByOBS : IDisposable
     }
 
     /// <summary>
-    /// Appends to each directory every file whose name contains the directory's name. Neither table is cleared,
-    /// so a file listed again is matched again, once per copy in <see cref="allFile"/>.
+    /// Appends to each directory every file whose name contains the directory's name, in the order of
+    /// <see cref="allFile"/>. Neither table is cleared, so a file listed again is matched again, once per copy.
+    /// All names are matched at once, in time linear in the names and the matches: trying every directory
+    /// against every file would take the product of two counts that a reply within the size cap makes large.
     /// </summary>
     public void MatchXmlMap()
     {
+        var names = new string[fileList.Count];
+        var lists = new List<OBSFileInfo>[fileList.Count];
+        int d = 0;
         foreach (KeyValuePair<string, List<OBSFileInfo>> directory in fileList)
         {
-            foreach (OBSFileInfo file in allFile)
-            {
-                if (file.FileFullName != null && file.FileFullName.Contains(directory.Key, StringComparison.Ordinal))
-                    directory.Value.Add(file);
-            }
+            names[d] = directory.Key;
+            lists[d++] = directory.Value;
+        }
+
+        var matcher = new SubstringMatcher(names);
+        var found = new List<int>();
+        foreach (OBSFileInfo file in allFile)
+        {
+            if (file.FileFullName == null) continue;
+            matcher.FindAll(file.FileFullName, found);
+            foreach (int directory in found) lists[directory].Add(file);
         }
     }
 
@@ -339,7 +370,7 @@ public sealed class HttpManagerByOBS : IDisposable
     internal Uri DownloadUri(string fileName)
     {
         ObsPath.Check(fileName, nameof(fileName));
-        return new Uri(string.Format(CultureInfo.InvariantCulture, Https, downLoad_url, fileName), UriKind.Absolute);
+        return new Uri(string.Format(CultureInfo.InvariantCulture, Https, downLoad_url, ObsPath.Encode(fileName)), UriKind.Absolute);
     }
 
     internal HttpRequestMessage CreateDownloadRequest(Uri uri)
@@ -359,10 +390,13 @@ public sealed class HttpManagerByOBS : IDisposable
             throw new HttpRequestException($"Response status code does not indicate success: {status} ({response.ReasonPhrase}).", null, response.StatusCode);
     }
 
+    /// <summary>A download's body: its reads give up when nothing arrives for the download time-out.</summary>
+    internal Stream Body(HttpResponseMessage response) => new Kelto.Storage.IdleTimeoutStream(response.Content.ReadAsStream(), _downloadTimeout);
+
     private HttpResponseMessage SendDownload(Uri uri)
     {
         using HttpRequestMessage request = CreateDownloadRequest(uri);
-        using var timeout = new CancellationTokenSource(TimeoutMax);
+        using var timeout = new CancellationTokenSource(_downloadTimeout);
         HttpResponseMessage response = _client.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
         try
         {
@@ -377,14 +411,17 @@ public sealed class HttpManagerByOBS : IDisposable
         return response;
     }
 
-    /// <summary>Checks the path and settings and builds the URL; the path signed must be the path the URL sends.</summary>
+    /// <summary>
+    /// Checks the path and settings and builds the URL. The signed path is the encoded one, as the URL sends it
+    /// and as the storage service checks it.
+    /// </summary>
     private (Uri Uri, string SignedPath) SignedTarget(string path)
     {
         ObsPath.Check(path, nameof(path));
         string accountNumber = RequireSetting(cpCode, "account number");
         RequireSetting(account, "key name");
         RequireSetting(obs_Key, "signing key");
-        string signedPath = string.Format(CultureInfo.InvariantCulture, StrPath, accountNumber, path);
+        string signedPath = string.Format(CultureInfo.InvariantCulture, StrPath, accountNumber, ObsPath.Encode(path));
         var uri = new Uri(string.Format(CultureInfo.InvariantCulture, Https, downLoad_url, signedPath), UriKind.Absolute);
         if (!string.Equals(uri.AbsolutePath, "/" + signedPath, StringComparison.Ordinal))
             throw new ArgumentException("The storage path would be re-encoded in the URL, so it could not be signed as sent.", nameof(path));

@@ -16,8 +16,14 @@ public sealed record SignedStorageOptions
 
     public string? SigningKey { get; init; }
 
-    /// <summary>Hex SHA-256 of the one server certificate to accept besides a valid chain (local services only).</summary>
+    /// <summary>Hex SHA-256 of the one server certificate to accept, in place of the chain check (local services only).</summary>
     public string? CertificatePinSha256 { get; init; }
+
+    /// <summary>
+    /// How long a download may wait for its answer, and then for each next stretch of its body; a body that keeps
+    /// coming is not cut, one that stalls fails its read.
+    /// </summary>
+    public TimeSpan DownloadTimeout { get; init; } = TimeSpan.FromMilliseconds(HttpManagerByOBS.TimeoutMax);
 
     public override string ToString() =>
         $"SignedStorageOptions {{ Host = {Host}, AccountNumber = {AccountNumber}, KeyName = {KeyName}, " +

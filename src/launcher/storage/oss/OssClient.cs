@@ -2,32 +2,40 @@ using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
 using Kelto.Engine.Net;
+using Kelto.Storage;
 
 namespace Kelto.Storage.Oss;
 
 /// <summary>
 /// Object-storage client of the boot: fetches an object's content stream by bucket and key from an
-/// S3-compatible endpoint (path-style addressing, Signature V4). Calls block the caller; each one, body
-/// included, is bounded by the configured time-out so a stalled peer cannot hang the boot.
+/// S3-compatible endpoint (path-style addressing, Signature V4). Calls block the caller. Opening a connection
+/// is bounded by the connect time-out; the answer and then each stretch of its body by the idle time-out, so a
+/// stalled peer cannot hang the boot while a slow one that keeps sending is never cut off.
 /// </summary>
 public sealed class OssClient : IDisposable
 {
     private readonly AmazonS3Client _client;
     private readonly PinnedHttpClientFactory _httpFactory;
-    private readonly TimeSpan _timeout;
+    private readonly TimeSpan _idleTimeout;
 
-    public OssClient(string endpoint, string accessKeyId, string accessKeySecret, string region, TimeSpan timeout, int maxErrorRetry, CertificatePin pin)
+    /// <param name="timeout">Idle time-out: how long the answer, or the next bytes of its body, may take.</param>
+    /// <param name="connectTimeout">How long opening a connection may take; the idle time-out when not given.</param>
+    public OssClient(string endpoint, string accessKeyId, string accessKeySecret, string region, TimeSpan timeout, int maxErrorRetry, CertificatePin pin,
+        TimeSpan? connectTimeout = null)
     {
         if (!Uri.TryCreate(endpoint, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException("The storage endpoint must be an https URL.", nameof(endpoint));
-        _timeout = timeout;
-        _httpFactory = new PinnedHttpClientFactory(pin, timeout);
+        _idleTimeout = timeout;
+        TimeSpan connect = connectTimeout ?? timeout;
+        // Per attempt: the connection, then the headers within one idle time-out.
+        TimeSpan untilHeaders = connect + timeout;
+        _httpFactory = new PinnedHttpClientFactory(pin, connect, untilHeaders);
         var config = new AmazonS3Config
         {
             ServiceURL = endpoint,
             ForcePathStyle = true,
             AuthenticationRegion = region,
-            Timeout = timeout,
+            Timeout = untilHeaders,
             MaxErrorRetry = maxErrorRetry,
             HttpClientFactory = _httpFactory,
             // Checksums the peer never sends would only add headers; integrity rests on the content signature.
@@ -42,21 +50,12 @@ public sealed class OssClient : IDisposable
     /// <summary>The object's content; the caller disposes it. Throws for a missing object, a refusal or a time-out.</summary>
     public OssObject GetObject(string bucket, string key)
     {
-        var deadline = new CancellationTokenSource(_timeout);
-        try
-        {
-            // Off the calling thread: the caller may be a main thread with a context that completions post to.
-            GetObjectResponse response = Task.Run(() => _client.GetObjectAsync(new GetObjectRequest { BucketName = bucket, Key = key }, deadline.Token), deadline.Token)
-                .GetAwaiter().GetResult();
-            // Callers copy in small chunks; the buffer keeps each network read large.
-            var content = new BufferedStream(new DeadlineStream(response.ResponseStream, deadline.Token), 64 * 1024);
-            return new OssObject(response, content, deadline);
-        }
-        catch
-        {
-            deadline.Dispose();
-            throw;
-        }
+        // Off the calling thread: the caller may be a main thread with a context that completions post to.
+        GetObjectResponse response = Task.Run(() => _client.GetObjectAsync(new GetObjectRequest { BucketName = bucket, Key = key }))
+            .GetAwaiter().GetResult();
+        // Callers copy in small chunks; the buffer keeps each network read large.
+        var content = new BufferedStream(new IdleTimeoutStream(response.ResponseStream, _idleTimeout), 64 * 1024);
+        return new OssObject(response, content);
     }
 
     public void Dispose()
@@ -70,9 +69,11 @@ public sealed class OssClient : IDisposable
     {
         private readonly HttpClient _http;
 
-        public PinnedHttpClientFactory(CertificatePin pin, TimeSpan timeout)
+        public PinnedHttpClientFactory(CertificatePin pin, TimeSpan connectTimeout, TimeSpan untilHeaders)
         {
-            _http = new HttpClient(pin.CreateHandler(), disposeHandler: true) { Timeout = timeout };
+            SocketsHttpHandler handler = pin.CreateHandler();
+            handler.ConnectTimeout = connectTimeout;
+            _http = new HttpClient(handler, disposeHandler: true) { Timeout = untilHeaders };
         }
 
         public override HttpClient CreateHttpClient(IClientConfig clientConfig) => _http;

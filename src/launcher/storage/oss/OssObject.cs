@@ -2,16 +2,14 @@ using Amazon.S3.Model;
 
 namespace Kelto.Storage.Oss;
 
-/// <summary>A fetched object: its content stream (bounded by the request's deadline) and declared length.</summary>
+/// <summary>A fetched object: its content stream (whose reads give up after the idle time-out) and declared length.</summary>
 public sealed class OssObject : IDisposable
 {
     private readonly GetObjectResponse _response;
-    private readonly CancellationTokenSource _deadline;
 
-    internal OssObject(GetObjectResponse response, Stream content, CancellationTokenSource deadline)
+    internal OssObject(GetObjectResponse response, Stream content)
     {
         _response = response;
-        _deadline = deadline;
         Content = content;
     }
 
@@ -23,6 +21,5 @@ public sealed class OssObject : IDisposable
     {
         Content.Dispose();
         _response.Dispose();
-        _deadline.Dispose();
     }
 }

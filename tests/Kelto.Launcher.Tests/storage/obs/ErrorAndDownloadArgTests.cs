@@ -86,14 +86,22 @@ public sealed class ErrorAndDownloadArgTests
         Assert.Equal((0, 0, (string?)null, true), (arg.MaxUrlCount, arg._urlIndex, arg.CurUrl, arg.IsPartialFile));
     }
 
-    [Fact]
-    public void FinishLogsAFailureWithoutSecretsAndCallsBack()
+    /// <summary>Each URL is logged as given, less its user information, query and fragment.</summary>
+    [Theory]
+    [InlineData("https://user:secret@HOST/a.dll?token=abc", "https://HOST/a.dll")]
+    [InlineData("https://HOST/b.dll", "https://HOST/b.dll")]
+    [InlineData("HTTPS://CDN.HOST:443/Path/A%20b.dll?x=1#top", "HTTPS://CDN.HOST:443/Path/A%20b.dll")]
+    [InlineData("https://HOST:8443/dir/a b.dll", "https://HOST:8443/dir/a b.dll")]
+    [InlineData("https://HOST/a/../b.dll", "https://HOST/a/../b.dll")]
+    [InlineData("https://HOST/a.dll\n[HttpDwonloader] forged", "https://HOST/a.dll%0A[HttpDwonloader] forged")]
+    [InlineData("cdn/HOST/relative.dll?k=v", "cdn/HOST/relative.dll")]
+    public void FinishLogsAFailureWithoutSecretsAndCallsBack(string url, string logged)
     {
-        string host = "cdn-" + Guid.NewGuid().ToString("N") + ".example.test";
+        string host = "cdn-" + Guid.NewGuid().ToString("N") + ".Example.test";
         var results = new List<bool>();
         var arg = new DownloadArg(DownloadType.WholeFile, "ok", "fail")
         {
-            sourceUrls = [$"https://user:secret@{host}/a.dll?token=abc", $"https://{host}/b.dll"],
+            sourceUrls = [url.Replace("HOST", host, StringComparison.Ordinal), $"https://{host}/second.dll"],
             callback = results.Add,
         };
         using var log = new LogWatch();
@@ -102,7 +110,7 @@ public sealed class ErrorAndDownloadArgTests
         arg.OnFinish(false);
 
         string line = Assert.Single(log.Errors, l => l.Contains(host, StringComparison.Ordinal));
-        Assert.Equal($"[HttpDwonloader] Dwonload Fail.URL0:https://{host}/a.dllURL1:https://{host}/b.dll", line);
+        Assert.Equal($"[HttpDwonloader] Dwonload Fail.URL0:{logged.Replace("HOST", host, StringComparison.Ordinal)}URL1:https://{host}/second.dll", line);
         Assert.Equal([true, false], results);
     }
 }

@@ -58,6 +58,30 @@ public sealed class ListingTests : IAsyncLifetime
     }
 
     [Fact]
+    public void OverlappingAndRepeatedNamesAreMatchedOncePerFileAndDirectory()
+    {
+        _peer.Peer.SetListing("b", """
+            <list>
+              <dir type="dir" name="ab"/>
+              <dir type="dir" name="b"/>
+              <dir type="dir" name=""/>
+              <dir type="dir" name="abab"/>
+              <dir type="dir" name="bab"/>
+              <dir type="dir" name="abba"/>
+              <file name="x/ababab.txt" size="1"/>
+              <file name="b" size="2"/>
+              <file name="zz" size="3"/>
+              <file size="4"/>
+            </list>
+            """);
+        HttpManagerByOBS client = _peer.NewClient();
+        Assert.Equal(["x/ababab.txt=1", "b=2"], List(client, "b"));
+        Assert.Equal(
+            ["=x/ababab.txt,b,zz", "ab=x/ababab.txt", "abab=x/ababab.txt", "abba=", "b=x/ababab.txt,b", "bab=x/ababab.txt"],
+            client.fileList.OrderBy(d => d.Key, StringComparer.Ordinal).Select(d => d.Key + "=" + string.Join(",", d.Value.Select(f => f.FileFullName))));
+    }
+
+    [Fact]
     public void AFailedReplyStillReportsWhatEarlierListingsMatched()
     {
         HttpManagerByOBS client = _peer.NewClient();

@@ -1,5 +1,8 @@
 using Kelto.CDN;
+using Kelto.LocalServices.Hosting;
 using Kelto.LocalServices.SignedStorage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 
 namespace Kelto.Launcher.Tests.Storage.Obs;
 
@@ -41,12 +44,58 @@ public sealed class SizeAndSyncDownloadTests : IAsyncLifetime
         if (kind == "file") Assert.Equal("HEAD", Assert.Single(_peer.Peer.Requests).Method);
     }
 
+    /// <summary>A redirect is not followed, and the length it declares (its own page's) is not the object's.</summary>
+    [Fact]
+    public async Task ARedirectedSizeRequestIsMinusOne()
+    {
+        await using LocalHttpsHost redirecting = await LocalHttpsHost.StartAsync(app => app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status302Found;
+            context.Response.Headers.Location = _peer.UrlPrefix + "f/data.bin";
+            context.Response.ContentLength = 0;
+            return Task.CompletedTask;
+        }));
+        HttpManagerByOBS client = _peer.NewClient(o => o with { CertificatePinSha256 = redirecting.CertificateSha256 });
+
+        Assert.Equal(-1, client.AssembleOBSHttpRequestFileInfoAction(redirecting.BaseUri + "f/data.bin"));
+        Assert.Empty(_peer.Peer.Requests);
+    }
+
     [Fact]
     public void FileContentLengthTakesTheObjectNameAsTheUrl()
     {
         var downloader = new OBSDownLoader(_peer.Options);
         Assert.Equal(1234, downloader.GetFileContentLength("ignored-bucket", _peer.UrlPrefix + "f/data.bin"));
         Assert.Equal(-1, downloader.GetFileContentLength("ignored-bucket", null));
+    }
+
+    /// <summary>The body of a download is bounded too: one that stalls after its headers fails the read at the download time-out.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AStalledBodyFailsAtTheDownloadTimeOut(bool asynchronous)
+    {
+        _peer.Peer.Script("/f/data.bin", ScriptedReply.Stall);
+        var downloader = new OBSDownLoader(_peer.Options with { DownloadTimeout = TimeSpan.FromSeconds(1) });
+        Task<Exception?> read;
+        if (asynchronous)
+        {
+            var failure = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            downloader.BeginGetObject("", "f/data.bin", result =>
+            {
+                using var state = (RequestState)result.AsyncState!;
+                failure.TrySetResult(Record.Exception(() => downloader.EndGetObject(result).CopyTo(Stream.Null)));
+            }, null, 0, 0);
+            read = failure.Task;
+        }
+        else
+        {
+            read = Task.Run<Exception?>(() => Record.Exception(() => downloader.DownloaderOneFile(null, "f/data.bin")!.CopyTo(Stream.Null)));
+        }
+
+        // The bound only keeps a regression from hanging the run; the download time-out is what ends the read.
+        Exception? e = await read.WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.IsType<TimeoutException>(Assert.IsAssignableFrom<IOException>(e).InnerException);
     }
 
     /// <summary>

@@ -3,6 +3,9 @@ using Amazon.Runtime;
 using Amazon.S3;
 using Kelto.Engine.Net;
 using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Kelto.Storage.Oss;
 
 namespace Kelto.Launcher.Tests.Storage;
@@ -112,6 +115,45 @@ public sealed class OssClientTests : IAsyncLifetime
         var watch = Stopwatch.StartNew();
         Assert.ThrowsAny<Exception>(() => client.GetObject(_peers.Bucket, Key));
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+    }
+
+    /// <summary>
+    /// The time-out is an idle one: a body that keeps coming completes however long it takes in all (here more
+    /// than twice the time-out), and one that stops coming fails the read.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ASlowBodyCompletesWhileBytesKeepComingAndFailsWhenTheyStop(bool stops)
+    {
+        const int chunks = 50;
+        var content = new byte[chunks * 100];
+        new Random(5).NextBytes(content);
+        await using LocalHttpsHost slow = await LocalHttpsHost.StartAsync(app => app.Run(async context =>
+        {
+            context.Response.ContentLength = content.Length;
+            context.Response.ContentType = "application/octet-stream";
+            for (int i = 0; i < chunks; i++)
+            {
+                if (stops && i == 1) await Task.Delay(Timeout.Infinite, context.RequestAborted);
+                await context.Response.Body.WriteAsync(content.AsMemory(i * 100, 100), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(100, context.RequestAborted);
+            }
+        }), _peers.Certificate);
+        using var client = new OssClient(slow.BaseUri.ToString().TrimEnd('/'), _peers.RegionalKeyId, _peers.RegionalSecret, "us-east-1",
+            TimeSpan.FromSeconds(2), 0, new CertificatePin(_peers.CertificateSha256));
+
+        using OssObject o = client.GetObject(_peers.Bucket, Key);
+        if (stops)
+        {
+            var e = Assert.ThrowsAny<IOException>(() => ReadAll(o));
+            Assert.IsType<TimeoutException>(e.InnerException);
+        }
+        else
+        {
+            Assert.Equal(content, ReadAll(o));
+        }
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Kelto.CDN;
+using Kelto.NetConnect;
 
 namespace _Scripts.CDN.CDN_OBS.HotFix;
 
@@ -68,7 +68,7 @@ public class DownloadArg
             var text = new StringBuilder();
             string[] urls = sourceUrls ?? [];
             for (int i = 0; i < urls.Length; i++)
-                text.Append("URL").Append(i.ToString(CultureInfo.InvariantCulture)).Append(':').Append(ObsPath.ForLog(urls[i]));
+                text.Append("URL").Append(i.ToString(CultureInfo.InvariantCulture)).Append(':').Append(SafeUrl.WithoutQuery(urls[i]));
             Kelto.Engine.Debug.LogError(string.Format(CultureInfo.InvariantCulture, "[HttpDwonloader] Dwonload Fail.{0}", text));
         }
 
