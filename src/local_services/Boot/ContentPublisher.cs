@@ -4,8 +4,8 @@ namespace Kelto.LocalServices.Boot;
 
 /// <summary>
 /// Puts a built game-logic image, its version file and its signature where the boot looks for them:
-/// into the object store (content version, "/Hybrid/android/") or into a packaged-assets folder
-/// ("Hybrid/Assembly/"). Each file is written under a temporary name and moved into place.
+/// uploaded to an S3-compatible store (content version, "/Hybrid/android/"), or into a packaged-assets folder
+/// ("Hybrid/Assembly/"), where each file is written under a temporary name and moved into place.
 /// </summary>
 public static class ContentPublisher
 {
@@ -19,18 +19,14 @@ public static class ContentPublisher
     /// <summary>The version file's text: application major.minor.patch, then the assembly version.</summary>
     public static string VersionText(string applicationVersion, int assemblyVersion) => applicationVersion + "." + assemblyVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static void Publish(ObjectStoreService store, string bucket, string contentVersion, byte[] image, string versionText, ContentSigningKey key) =>
-        Publish(store.Root, bucket, contentVersion, image, versionText, key);
-
-    /// <param name="storeRoot">The object store's folder.</param>
-    public static void Publish(string storeRoot, string bucket, string contentVersion, byte[] image, string versionText, ContentSigningKey key)
-    {
-        string folder = Path.Combine(storeRoot, bucket, contentVersion, "Hybrid", "android");
-        Directory.CreateDirectory(folder);
-        WriteAtomically(Path.Combine(folder, ImageName), image);
-        WriteAtomically(Path.Combine(folder, SignatureName), key.Sign(image));
-        WriteAtomically(Path.Combine(folder, VersionFileName), Encoding.UTF8.GetBytes(versionText));
-    }
+    /// <summary>Uploads the image, its signature and then its version file, so a boot that finds the version finds the rest.</summary>
+    public static void Publish(StoreUploader store, string bucket, string contentVersion, byte[] image, string versionText, ContentSigningKey key) =>
+        store.Upload(bucket, KeyPrefix(contentVersion),
+        [
+            new(ImageName, image),
+            new(SignatureName, key.Sign(image)),
+            new(VersionFileName, Encoding.UTF8.GetBytes(versionText)),
+        ]);
 
     /// <summary>The built-in image and its signature in a packaged-assets folder.</summary>
     public static void PublishPackaged(string packagedAssets, byte[] image, ContentSigningKey key)

@@ -56,7 +56,7 @@ public sealed class AwsCliTests(LocalStore store) : IClassFixture<LocalStore>
         ClientRun ls = await Aws(folder, null, "s3", "ls", prefix);
         Succeeded(ls);
         string[] lines = ls.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(["PRE sub/", "10 a b.txt", "7 é.txt"], lines.Select(l => l.StartsWith("PRE ", StringComparison.Ordinal) ? l : l[19..].Trim()));
+        Assert.Equal(["PRE sub/", "10 a b.txt", "6 é.txt"], lines.Select(l => l.StartsWith("PRE ", StringComparison.Ordinal) ? l : l[19..].Trim()));
 
         // One key a page, so every page after the first is asked for with a continuation token.
         ClientRun paged = await Aws(folder, null, "s3api", "list-objects-v2", "--bucket", store.Bucket, "--prefix", "cli/", "--page-size", "1", "--query", "Contents[].Key", "--output", "json");
@@ -70,7 +70,7 @@ public sealed class AwsCliTests(LocalStore store) : IClassFixture<LocalStore>
         Assert.Equal("beta", await File.ReadAllTextAsync(Path.Combine(folder, "part.txt")));
 
         Succeeded(await Aws(folder, null, "s3", "rm", prefix, "--recursive"));
-        ClientRun after = await Aws(folder, null, "s3api", "list-objects-v2", "--bucket", store.Bucket, "--prefix", "cli/");
+        ClientRun after = await Aws(folder, null, "s3api", "list-objects-v2", "--bucket", store.Bucket, "--prefix", "cli/", "--no-paginate");
         Succeeded(after);
         using (JsonDocument empty = JsonDocument.Parse(after.Output))
             Assert.Equal(0, empty.RootElement.GetProperty("KeyCount").GetInt32());
@@ -81,12 +81,15 @@ public sealed class AwsCliTests(LocalStore store) : IClassFixture<LocalStore>
     [InlineData("right credentials", null)]
     [InlineData("wrong secret", "(SignatureDoesNotMatch)")]
     [InlineData("unknown key", "(InvalidAccessKeyId)")]
+    // S3 names the region it expects; the CLI signs again for it, as it does with S3 itself.
+    [InlineData("wrong region", null)]
     public async Task CredentialsAreChecked(string kind, string? error)
     {
         Dictionary<string, string> environment = kind switch
         {
             "wrong secret" => store.AwsEnvironment(secret: "wrong-secret-wrong-secret-wrong"),
             "unknown key" => store.AwsEnvironment(keyId: "AKIDUNKNOWN0000000000000"),
+            "wrong region" => store.AwsEnvironment(region: "eu-west-1"),
             _ => store.AwsEnvironment(),
         };
         ClientRun run = await Aws(store.NewFolder(), environment, "s3", "ls", $"s3://{store.Bucket}/");

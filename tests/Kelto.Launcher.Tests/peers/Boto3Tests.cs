@@ -127,12 +127,15 @@ public sealed class Boto3Tests(LocalStore store) : IClassFixture<LocalStore>
     [InlineData("right credentials", 404, "404", 200, null, 200, null)]
     [InlineData("wrong secret", 403, "403", 403, "SignatureDoesNotMatch", 403, "SignatureDoesNotMatch")]
     [InlineData("unknown key", 403, "403", 403, "InvalidAccessKeyId", 403, "InvalidAccessKeyId")]
+    // S3 names the region it expects; the client signs again for it, as it does with S3 itself.
+    [InlineData("wrong region", 404, "404", 200, null, 200, null)]
     public async Task CredentialsAreCheckedOnEveryOperation(string kind, int headStatus, string headCode, int listStatus, string? listCode, int putStatus, string? putCode)
     {
         Dictionary<string, string> environment = kind switch
         {
             "wrong secret" => store.AwsEnvironment(secret: "wrong-secret-wrong-secret-wrong"),
             "unknown key" => store.AwsEnvironment(keyId: "AKIDUNKNOWN0000000000000"),
+            "wrong region" => store.AwsEnvironment(region: "eu-west-1"),
             _ => store.AwsEnvironment(),
         };
         string key = "refused/" + kind.Replace(' ', '-') + ".txt";
@@ -140,6 +143,6 @@ public sealed class Boto3Tests(LocalStore store) : IClassFixture<LocalStore>
         Assert.Equal((headStatus, headCode), (r["head"].Status, r["head"].Code));
         Assert.Equal((listStatus, listCode), (r["list"].Status, r["list"].Code));
         Assert.Equal((putStatus, putCode), (r["put"].Status, r["put"].Code));
-        Assert.Equal(kind == "right credentials", File.Exists(store.Peers.Store.PathOf(store.Bucket, key)));
+        Assert.Equal(putStatus == 200, File.Exists(store.Peers.Store.PathOf(store.Bucket, key)));
     }
 }

@@ -1,3 +1,6 @@
+using Amazon.Runtime;
+using Amazon.S3;
+using Kelto.Engine.Net;
 using Kelto.LocalServices.Boot;
 
 namespace Kelto.Launcher.Tests.Peers;
@@ -46,4 +49,22 @@ public sealed class LocalStore : IAsyncLifetime
         ["KELTO_S3_ENDPOINT"] = Endpoint,
         ["KELTO_S3_BUCKET"] = Bucket,
     };
+
+    /// <summary>An AWSSDK.S3 client of this store, configured as the publisher configures its own but without retries.</summary>
+    public AmazonS3Client SdkClient(string? region = null) => SdkClient(Peers.PublisherSettings, region: region);
+
+    public static AmazonS3Client SdkClient(PublisherSettings settings, string? secret = null, string? region = null) =>
+        new(new BasicAWSCredentials(settings.AccessKeyId, secret ?? settings.AccessKeySecret), new AmazonS3Config
+        {
+            ServiceURL = settings.Endpoint,
+            ForcePathStyle = true,
+            AuthenticationRegion = region ?? settings.Region,
+            MaxErrorRetry = 0,
+            HttpClientFactory = new PinnedFactory(settings.PinnedCertificateSha256),
+        });
+
+    private sealed class PinnedFactory(string pin) : HttpClientFactory
+    {
+        public override HttpClient CreateHttpClient(IClientConfig clientConfig) => new(new CertificatePin(pin).CreateHandler());
+    }
 }
