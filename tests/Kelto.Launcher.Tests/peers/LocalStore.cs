@@ -50,21 +50,29 @@ public sealed class LocalStore : IAsyncLifetime
         ["KELTO_S3_BUCKET"] = Bucket,
     };
 
-    /// <summary>An AWSSDK.S3 client of this store, configured as the publisher configures its own but without retries.</summary>
-    public AmazonS3Client SdkClient(string? region = null) => SdkClient(Peers.PublisherSettings, region: region);
+    /// <summary>
+    /// An AWSSDK.S3 client of this store, configured as the publisher configures its own but without retries;
+    /// <paramref name="wrap"/> may put a handler between it and the wire.
+    /// </summary>
+    public AmazonS3Client SdkClient(string? region = null, Func<HttpMessageHandler, HttpMessageHandler>? wrap = null) =>
+        SdkClient(Peers.PublisherSettings, region: region, wrap: wrap);
 
-    public static AmazonS3Client SdkClient(PublisherSettings settings, string? secret = null, string? region = null) =>
+    public static AmazonS3Client SdkClient(PublisherSettings settings, string? secret = null, string? region = null, Func<HttpMessageHandler, HttpMessageHandler>? wrap = null) =>
         new(new BasicAWSCredentials(settings.AccessKeyId, secret ?? settings.AccessKeySecret), new AmazonS3Config
         {
             ServiceURL = settings.Endpoint,
             ForcePathStyle = true,
             AuthenticationRegion = region ?? settings.Region,
             MaxErrorRetry = 0,
-            HttpClientFactory = new PinnedFactory(settings.PinnedCertificateSha256),
+            HttpClientFactory = new PinnedFactory(settings.PinnedCertificateSha256, wrap),
         });
 
-    private sealed class PinnedFactory(string pin) : HttpClientFactory
+    private sealed class PinnedFactory(string pin, Func<HttpMessageHandler, HttpMessageHandler>? wrap) : HttpClientFactory
     {
-        public override HttpClient CreateHttpClient(IClientConfig clientConfig) => new(new CertificatePin(pin).CreateHandler());
+        public override HttpClient CreateHttpClient(IClientConfig clientConfig)
+        {
+            HttpMessageHandler handler = new CertificatePin(pin).CreateHandler();
+            return new HttpClient(wrap == null ? handler : wrap(handler));
+        }
     }
 }

@@ -50,6 +50,27 @@ public sealed class SdkStoreTests(LocalStore store) : IClassFixture<LocalStore>
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
 
+    /// <summary>
+    /// The SDK signs every chunk of a streamed upload and its trailer; a byte changed on the way fails the chain of
+    /// signatures even where the checksum would still pass, and nothing is stored.
+    /// </summary>
+    [Theory]
+    [InlineData("data byte")]
+    [InlineData("trailer checksum")]
+    [InlineData("chunk signature")]
+    public async Task TamperedStreamedUploadIsRefused(string part)
+    {
+        using AmazonS3Client s3 = store.SdkClient(wrap: inner => new Tamper(inner, part));
+        var e = await Assert.ThrowsAsync<AmazonS3Exception>(() => s3.PutObjectAsync(new PutObjectRequest
+        {
+            BucketName = store.Bucket,
+            Key = "tampered/" + part,
+            InputStream = new MemoryStream(RandomNumberGenerator.GetBytes(100_000)),
+        }));
+        Assert.Equal((HttpStatusCode.Forbidden, "SignatureDoesNotMatch"), (e.StatusCode, e.ErrorCode));
+        Assert.False(File.Exists(store.Peers.Store.PathOf(store.Bucket, "tampered/" + part)));
+    }
+
     [Fact]
     public async Task WrongContentMd5IsRefused()
     {
@@ -135,6 +156,37 @@ public sealed class SdkStoreTests(LocalStore store) : IClassFixture<LocalStore>
             case "CRC64NVME": r.ChecksumCRC64NVME = value; break;
             case "SHA1": r.ChecksumSHA1 = value; break;
             default: r.ChecksumSHA256 = value; break;
+        }
+    }
+
+    /// <summary>Changes one thing of an upload's aws-chunked body on its way to the store.</summary>
+    private sealed class Tamper(HttpMessageHandler inner, string part) : DelegatingHandler(inner)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.Method == HttpMethod.Put && request.Content != null)
+            {
+                byte[] body = await request.Content.ReadAsByteArrayAsync(cancellationToken);
+                string text = System.Text.Encoding.Latin1.GetString(body);
+                switch (part)
+                {
+                    case "data byte":
+                        body[text.IndexOf("\r\n", StringComparison.Ordinal) + 10] ^= 0x01;
+                        break;
+                    case "trailer checksum":
+                        int at = text.IndexOf("x-amz-checksum-crc32:", StringComparison.Ordinal) + "x-amz-checksum-crc32:".Length;
+                        body[at] = (byte)(body[at] == 'A' ? 'B' : 'A');
+                        break;
+                    default:
+                        int sig = text.IndexOf("chunk-signature=", StringComparison.Ordinal) + "chunk-signature=".Length;
+                        body[sig] = (byte)(body[sig] == '0' ? '1' : '0');
+                        break;
+                }
+                var altered = new ByteArrayContent(body);
+                foreach (KeyValuePair<string, IEnumerable<string>> h in request.Content.Headers) altered.Headers.TryAddWithoutValidation(h.Key, h.Value);
+                request.Content = altered;
+            }
+            return await base.SendAsync(request, cancellationToken);
         }
     }
 }
