@@ -54,18 +54,23 @@ public sealed class LocalStore : IAsyncLifetime
     /// An AWSSDK.S3 client of this store, configured as the publisher configures its own but without retries;
     /// <paramref name="wrap"/> may put a handler between it and the wire.
     /// </summary>
-    public AmazonS3Client SdkClient(string? region = null, Func<HttpMessageHandler, HttpMessageHandler>? wrap = null) =>
-        SdkClient(Peers.PublisherSettings, region: region, wrap: wrap);
+    public AmazonS3Client SdkClient(string? region = null, Func<HttpMessageHandler, HttpMessageHandler>? wrap = null, Action<AmazonS3Config>? configure = null) =>
+        SdkClient(Peers.PublisherSettings, region: region, wrap: wrap, configure: configure);
 
-    public static AmazonS3Client SdkClient(PublisherSettings settings, string? secret = null, string? region = null, Func<HttpMessageHandler, HttpMessageHandler>? wrap = null) =>
-        new(new BasicAWSCredentials(settings.AccessKeyId, secret ?? settings.AccessKeySecret), new AmazonS3Config
+    public static AmazonS3Client SdkClient(PublisherSettings settings, string? secret = null, string? region = null,
+        Func<HttpMessageHandler, HttpMessageHandler>? wrap = null, Action<AmazonS3Config>? configure = null)
+    {
+        var config = new AmazonS3Config
         {
             ServiceURL = settings.Endpoint,
             ForcePathStyle = true,
             AuthenticationRegion = region ?? settings.Region,
             MaxErrorRetry = 0,
             HttpClientFactory = new PinnedFactory(settings.PinnedCertificateSha256, wrap),
-        });
+        };
+        configure?.Invoke(config);
+        return new AmazonS3Client(new BasicAWSCredentials(settings.AccessKeyId, secret ?? settings.AccessKeySecret), config);
+    }
 
     private sealed class PinnedFactory(string pin, Func<HttpMessageHandler, HttpMessageHandler>? wrap) : HttpClientFactory
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
+using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
 
@@ -50,25 +51,58 @@ public sealed class SdkStoreTests(LocalStore store) : IClassFixture<LocalStore>
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
     }
 
+    /// <summary>Each body form the SDK sends, depending on its settings, arrives as exactly the bytes given.</summary>
+    [Theory]
+    [InlineData("signed chunks and trailer", true, true, false)]
+    [InlineData("signed chunks", true, false, false)]
+    [InlineData("signed payload hash", false, false, false)]
+    [InlineData("unsigned chunks and trailer", false, true, true)]
+    [InlineData("unsigned payload", false, false, true)]
+    public async Task EachBodyFormIsStoredExactly(string form, bool chunked, bool checksum, bool unsigned)
+    {
+        using AmazonS3Client s3 = store.SdkClient(configure: config =>
+        {
+            if (!checksum) config.RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED;
+        });
+        byte[] content = RandomNumberGenerator.GetBytes(300_000);
+        var put = new PutObjectRequest
+        {
+            BucketName = store.Bucket,
+            Key = "forms/" + form,
+            InputStream = new MemoryStream(content),
+            UseChunkEncoding = chunked,
+            DisablePayloadSigning = unsigned,
+        };
+        PutObjectResponse stored = await s3.PutObjectAsync(put);
+
+        Assert.Equal("\"" + Convert.ToHexStringLower(MD5.HashData(content)) + "\"", stored.ETag);
+        Assert.Equal(content, await File.ReadAllBytesAsync(store.Peers.Store.PathOf(store.Bucket, "forms/" + form)!));
+    }
+
     /// <summary>
-    /// The SDK signs every chunk of a streamed upload and its trailer; a byte changed on the way fails the chain of
-    /// signatures even where the checksum would still pass, and nothing is stored.
+    /// The SDK signs every chunk of a streamed upload and its trailer, or the hash of a plain body; without signatures the
+    /// trailer's checksum still covers the bytes. A byte changed on the way is refused, and nothing is stored.
     /// </summary>
     [Theory]
-    [InlineData("data byte")]
-    [InlineData("trailer checksum")]
-    [InlineData("chunk signature")]
-    public async Task TamperedStreamedUploadIsRefused(string part)
+    [InlineData("data byte", true, false, HttpStatusCode.Forbidden, "SignatureDoesNotMatch")]
+    [InlineData("trailer checksum", true, false, HttpStatusCode.Forbidden, "SignatureDoesNotMatch")]
+    [InlineData("chunk signature", true, false, HttpStatusCode.Forbidden, "SignatureDoesNotMatch")]
+    [InlineData("data byte", false, false, HttpStatusCode.BadRequest, "XAmzContentSHA256Mismatch")]
+    [InlineData("data byte", false, true, HttpStatusCode.BadRequest, "BadDigest")]
+    public async Task TamperedUploadIsRefused(string part, bool chunked, bool unsigned, HttpStatusCode status, string code)
     {
         using AmazonS3Client s3 = store.SdkClient(wrap: inner => new Tamper(inner, part));
+        string key = $"tampered/{part}-{chunked}-{unsigned}";
         var e = await Assert.ThrowsAsync<AmazonS3Exception>(() => s3.PutObjectAsync(new PutObjectRequest
         {
             BucketName = store.Bucket,
-            Key = "tampered/" + part,
+            Key = key,
             InputStream = new MemoryStream(RandomNumberGenerator.GetBytes(100_000)),
+            UseChunkEncoding = chunked,
+            DisablePayloadSigning = unsigned,
         }));
-        Assert.Equal((HttpStatusCode.Forbidden, "SignatureDoesNotMatch"), (e.StatusCode, e.ErrorCode));
-        Assert.False(File.Exists(store.Peers.Store.PathOf(store.Bucket, "tampered/" + part)));
+        Assert.Equal((status, code), (e.StatusCode, e.ErrorCode));
+        Assert.False(File.Exists(store.Peers.Store.PathOf(store.Bucket, key)));
     }
 
     [Fact]
@@ -171,7 +205,8 @@ public sealed class SdkStoreTests(LocalStore store) : IClassFixture<LocalStore>
                 switch (part)
                 {
                     case "data byte":
-                        body[text.IndexOf("\r\n", StringComparison.Ordinal) + 10] ^= 0x01;
+                        // Past the first chunk's header when the body is chunked, a byte of the data either way.
+                        body[Math.Max(0, text.IndexOf("\r\n", StringComparison.Ordinal)) + 10] ^= 0x01;
                         break;
                     case "trailer checksum":
                         int at = text.IndexOf("x-amz-checksum-crc32:", StringComparison.Ordinal) + "x-amz-checksum-crc32:".Length;
