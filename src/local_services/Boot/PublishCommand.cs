@@ -32,19 +32,21 @@ public static class PublishCommand
         if (!options.TryGetValue("content-version", out string? content) || !options.TryGetValue("version-text", out string? version)) return Usage(output);
 
         PublisherSettings settings;
+        StoreUploader store;
         try
         {
             settings = PublisherSettings.Load(options.GetValueOrDefault("settings"));
+            store = new StoreUploader(settings);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or FormatException or InvalidDataException)
         {
+            // A missing or malformed setting, or an unreadable settings file: the message names it, never a value.
             output.WriteLine("publish: " + e.Message);
             return 2;
         }
         try
         {
-            using var store = new StoreUploader(settings);
-            ContentPublisher.Publish(store, settings.Bucket, content, image, version, key);
+            using (store) ContentPublisher.Publish(store, settings.Bucket, content, image, version, key);
         }
         catch (AmazonServiceException e)
         {

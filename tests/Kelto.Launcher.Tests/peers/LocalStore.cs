@@ -55,21 +55,21 @@ public sealed class LocalStore : IAsyncLifetime
     /// <paramref name="wrap"/> may put a handler between it and the wire.
     /// </summary>
     public AmazonS3Client SdkClient(string? region = null, Func<HttpMessageHandler, HttpMessageHandler>? wrap = null, Action<AmazonS3Config>? configure = null) =>
-        SdkClient(Peers.PublisherSettings, region: region, wrap: wrap, configure: configure);
+        SdkClient(Endpoint, Peers.RegionalKeyId, Peers.RegionalSecret, region ?? Peers.Store.Region, Peers.CertificateSha256, wrap, configure);
 
-    public static AmazonS3Client SdkClient(PublisherSettings settings, string? secret = null, string? region = null,
+    public static AmazonS3Client SdkClient(string endpoint, string keyId, string secret, string region, string pin,
         Func<HttpMessageHandler, HttpMessageHandler>? wrap = null, Action<AmazonS3Config>? configure = null)
     {
         var config = new AmazonS3Config
         {
-            ServiceURL = settings.Endpoint,
+            ServiceURL = endpoint,
             ForcePathStyle = true,
-            AuthenticationRegion = region ?? settings.Region,
+            AuthenticationRegion = region,
             MaxErrorRetry = 0,
-            HttpClientFactory = new PinnedFactory(settings.PinnedCertificateSha256, wrap),
+            HttpClientFactory = new PinnedFactory(pin, wrap),
         };
         configure?.Invoke(config);
-        return new AmazonS3Client(new BasicAWSCredentials(settings.AccessKeyId, secret ?? settings.AccessKeySecret), config);
+        return new AmazonS3Client(new BasicAWSCredentials(keyId, secret), config);
     }
 
     private sealed class PinnedFactory(string pin, Func<HttpMessageHandler, HttpMessageHandler>? wrap) : HttpClientFactory

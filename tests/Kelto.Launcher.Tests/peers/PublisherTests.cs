@@ -42,19 +42,23 @@ public sealed class PublisherTests
             AccessKeySecret = "motosecretmotosecretmotosecre",
             PinnedCertificateSha256 = pin,
         };
-        using (AmazonS3Client admin = LocalStore.SdkClient(settings)) await admin.PutBucketAsync(new PutBucketRequest { BucketName = settings.Bucket });
+        using (AmazonS3Client admin = LocalStore.SdkClient(settings.Endpoint, settings.AccessKeyId, settings.AccessKeySecret, settings.Region, settings.PinnedCertificateSha256)) await admin.PutBucketAsync(new PutBucketRequest { BucketName = settings.Bucket });
         PublishAndReadBack(settings);
     }
 
-    [Fact]
-    public async Task MissingSettingIsNamedAndNothingIsUploaded()
+    [Theory]
+    [InlineData("Publisher:Bucket", null, "Publisher:Bucket")]
+    [InlineData("Publisher:AccessKeySecret", null, "Publisher:AccessKeySecret")]
+    [InlineData("Publisher:Endpoint", "http://127.0.0.1:9/", "https URL")]
+    public async Task UnusableSettingIsNamedAndNothingIsUploaded(string setting, string? value, string named)
     {
         await using BootPeers peers = await BootPeers.StartAsync();
         Dictionary<string, string?> values = peers.PublisherSettings.ToConfiguration();
-        values.Remove("Publisher:Bucket");
+        values[setting] = value;
         (int rc, string output) = Run(values);
         Assert.Equal(2, rc);
-        Assert.Contains("Publisher:Bucket", output, StringComparison.Ordinal);
+        Assert.Contains(named, output, StringComparison.Ordinal);
+        Assert.DoesNotContain(peers.RegionalSecret, output, StringComparison.Ordinal);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(peers.Store.Root, peers.Bucket)));
     }
 
