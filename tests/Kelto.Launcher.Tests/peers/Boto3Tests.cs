@@ -6,7 +6,7 @@ namespace Kelto.Launcher.Tests.Peers;
 /// <summary>boto3, a client we did not write, against the local S3-compatible store over verified HTTPS.</summary>
 public sealed class Boto3Tests(LocalStore store) : IClassFixture<LocalStore>
 {
-    private static readonly string HelloETag = "\"" + Convert.ToHexStringLower(MD5.HashData("hello world"u8)) + "\"";
+    private static readonly string s_helloETag = "\"" + Convert.ToHexStringLower(MD5.HashData("hello world"u8)) + "\"";
 
     private Task<ClientResults> Scenario(string scenario, Dictionary<string, string>? environment = null, params string[] args) =>
         store.Scenarios.GetAsync(scenario + "|" + string.Join('|', args), async () =>
@@ -17,10 +17,10 @@ public sealed class Boto3Tests(LocalStore store) : IClassFixture<LocalStore>
     {
         ClientResults r = await Scenario("objects");
         Assert.Equal(200, r["put"].Status);
-        Assert.Equal(HelloETag, r["put"].ETag);
+        Assert.Equal(s_helloETag, r["put"].ETag);
         Assert.Equal(200, r["put unicode"].Status);
         Assert.Equal(11, r["head"].Long("ContentLength"));
-        Assert.Equal(HelloETag, r["head"].ETag);
+        Assert.Equal(s_helloETag, r["head"].ETag);
         Assert.Equal("text/plain", r["head"].Text("ContentType"));
         Assert.Equal("hello world", r["get"].Body);
         Assert.Equal("unicode", r["get unicode"].Body);
