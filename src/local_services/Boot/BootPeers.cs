@@ -16,6 +16,7 @@ public sealed class BootPeers : IAsyncDisposable
     private const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     private readonly bool _ownsRoot;
+    private StoreUploader? _uploader;
 
     private BootPeers(BootPeersOptions options, string root, bool ownsRoot)
     {
@@ -97,9 +98,26 @@ public sealed class BootPeers : IAsyncDisposable
         return peers;
     }
 
-    /// <summary>Publishes an image with its version file and signature under a content version.</summary>
-    public void Publish(string contentVersion, byte[] image, string versionText) =>
-        ContentPublisher.Publish(Store, Bucket, contentVersion, image, versionText, SigningKey);
+    /// <summary>The publisher's settings for this store: its endpoint, region, bucket, the zero environment's key pair and the pin.</summary>
+    public PublisherSettings PublisherSettings => new()
+    {
+        Endpoint = RegionalEndpoint,
+        Region = Store.Region,
+        Bucket = Bucket,
+        AccessKeyId = RegionalKeyId,
+        AccessKeySecret = RegionalSecret,
+        PinnedCertificateSha256 = CertificateSha256,
+    };
+
+    /// <summary>
+    /// Uploads an image with its version file and signature under a content version, through the store's S3 API;
+    /// signed with <paramref name="key"/>, or these peers' own key.
+    /// </summary>
+    public void Publish(string contentVersion, byte[] image, string versionText, ContentSigningKey? key = null)
+    {
+        StoreUploader uploader = LazyInitializer.EnsureInitialized(ref _uploader, () => new StoreUploader(PublisherSettings));
+        ContentPublisher.Publish(uploader, Bucket, contentVersion, image, versionText, key ?? SigningKey);
+    }
 
     /// <summary>Launcher settings (keys of the "Launcher" section) for these peers.</summary>
     public Dictionary<string, string?> LauncherConfiguration(string applicationVersion, int packageVersionCode) => new()
@@ -143,6 +161,7 @@ public sealed class BootPeers : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _uploader?.Dispose();
         if (StoreHost != null) await StoreHost.DisposeAsync().ConfigureAwait(false);
         if (BackendHost != null) await BackendHost.DisposeAsync().ConfigureAwait(false);
         if (AddressHost != null) await AddressHost.DisposeAsync().ConfigureAwait(false);

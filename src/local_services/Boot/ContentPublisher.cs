@@ -9,8 +9,9 @@ namespace Kelto.LocalServices.Boot;
 /// (content version, "/Hybrid/android/") or into a packaged-assets folder ("Hybrid/Assembly/"). The signature file
 /// is a signed manifest that binds the image (length and SHA-256) to its version text and content version, so a
 /// store can neither pair an image with another version file nor move it to another content version; a packaged
-/// image is bound to its bytes alone (empty version and content). Each file is written under a temporary name
-/// and moved into place, the version file last, so a reader that sees a new version finds its image and signature.
+/// image is bound to its bytes alone (empty version and content). A release is uploaded through the store's S3 API;
+/// a packaged image is written under a temporary name and moved into place. Either way the version file comes
+/// last, so a reader that sees a new version finds its image and signature.
 /// </summary>
 public static class ContentPublisher
 {
@@ -56,21 +57,16 @@ public static class ContentPublisher
         return Encoding.UTF8.GetBytes(manifest + "signature=" + Convert.ToBase64String(key.Sign(signed)) + "\n");
     }
 
-    public static void Publish(ObjectStoreService store, string bucket, string contentVersion, byte[] image, string versionText, ContentSigningKey key) =>
-        Publish(store.Root, bucket, contentVersion, image, versionText, key);
-
-    /// <param name="storeRoot">The object store's folder.</param>
-    public static void Publish(string storeRoot, string bucket, string contentVersion, byte[] image, string versionText, ContentSigningKey key) =>
-        WriteAll(Path.Combine(storeRoot, bucket, contentVersion, "Hybrid", "android"), ReleaseFiles(image, versionText, contentVersion, key));
+    /// <summary>Uploads the image, its signature file and then its version file, so a boot that finds the version finds the rest.</summary>
+    public static void Publish(StoreUploader store, string bucket, string contentVersion, byte[] image, string versionText, ContentSigningKey key) =>
+        store.Upload(bucket, KeyPrefix(contentVersion), ReleaseFiles(image, versionText, contentVersion, key));
 
     /// <summary>The built-in image and its signature file in a packaged-assets folder.</summary>
-    public static void PublishPackaged(string packagedAssets, byte[] image, ContentSigningKey key) =>
-        WriteAll(Path.Combine(packagedAssets, "Hybrid", "Assembly"), PackagedFiles(image, key));
-
-    private static void WriteAll(string folder, IReadOnlyList<KeyValuePair<string, byte[]>> files)
+    public static void PublishPackaged(string packagedAssets, byte[] image, ContentSigningKey key)
     {
+        string folder = Path.Combine(packagedAssets, "Hybrid", "Assembly");
         Directory.CreateDirectory(folder);
-        foreach (KeyValuePair<string, byte[]> file in files) WriteAtomically(Path.Combine(folder, file.Key), file.Value);
+        foreach (KeyValuePair<string, byte[]> file in PackagedFiles(image, key)) WriteAtomically(Path.Combine(folder, file.Key), file.Value);
     }
 
     /// <summary>A manifest value is one line of printable text.</summary>

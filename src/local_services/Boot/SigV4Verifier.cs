@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -13,33 +14,42 @@ public enum SigV4Outcome
     MissingAuthorization,
     MalformedAuthorization,
     UnknownAccessKey,
+    WrongRegion,
     WrongScope,
     TimeSkewed,
     SignatureMismatch,
+    MissingContentSha256,
+    InvalidContentSha256,
 }
 
 /// <summary>
 /// Checks a header-signed request (AWS Signature V4, service "s3") by rebuilding the canonical request
-/// from what arrived on the wire and comparing signatures in constant time. Only bodiless requests.
+/// from what arrived on the wire and comparing signatures in constant time. The body is not read here: the
+/// result says how it is signed (<see cref="SigV4Check.PayloadHash"/>) and signs its chunks for the handler.
 /// </summary>
 public static class SigV4Verifier
 {
-    private const string Algorithm = "AWS4-HMAC-SHA256";
-    private const string EmptySha256 = "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855";
+    public const string UnsignedPayload = "UNSIGNED-PAYLOAD";
+    public const string StreamingSigned = "STREAMING-AWS4-HMAC-SHA256-PAYLOAD";
+    public const string StreamingSignedTrailer = "STREAMING-AWS4-HMAC-SHA256-PAYLOAD-TRAILER";
+    public const string StreamingUnsignedTrailer = "STREAMING-UNSIGNED-PAYLOAD-TRAILER";
+    public const string EmptySha256 = "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855";
+
+    internal const string Algorithm = "AWS4-HMAC-SHA256";
     private static readonly TimeSpan s_maxSkew = TimeSpan.FromMinutes(15);
 
-    public static SigV4Outcome Verify(HttpRequest request, Func<string, string?> secretFor, string region, DateTimeOffset now)
+    public static SigV4Check Verify(HttpRequest request, Func<string, string?> secretFor, string region, DateTimeOffset now)
     {
         string authorization = request.Headers.Authorization.ToString();
-        if (authorization.Length == 0) return SigV4Outcome.MissingAuthorization;
-        if (!authorization.StartsWith(Algorithm + " ", StringComparison.Ordinal)) return SigV4Outcome.MalformedAuthorization;
+        if (authorization.Length == 0) return SigV4Check.Refused(SigV4Outcome.MissingAuthorization);
+        if (!authorization.StartsWith(Algorithm + " ", StringComparison.Ordinal)) return SigV4Check.Refused(SigV4Outcome.MalformedAuthorization);
 
         string? credential = null, signedHeaders = null, signature = null;
         foreach (string part in authorization[(Algorithm.Length + 1)..].Split(','))
         {
             string p = part.Trim();
             int eq = p.IndexOf('=');
-            if (eq <= 0) return SigV4Outcome.MalformedAuthorization;
+            if (eq <= 0) return SigV4Check.Refused(SigV4Outcome.MalformedAuthorization);
             string name = p[..eq], value = p[(eq + 1)..];
             switch (name)
             {
@@ -48,28 +58,29 @@ public static class SigV4Verifier
                 case "Signature": signature = value; break;
             }
         }
-        if (credential == null || signedHeaders == null || signature == null) return SigV4Outcome.MalformedAuthorization;
+        if (credential == null || signedHeaders == null || signature == null) return SigV4Check.Refused(SigV4Outcome.MalformedAuthorization);
 
         string[] scopeParts = credential.Split('/');
-        if (scopeParts.Length != 5) return SigV4Outcome.MalformedAuthorization;
+        if (scopeParts.Length != 5) return SigV4Check.Refused(SigV4Outcome.MalformedAuthorization);
         string accessKey = scopeParts[0], date = scopeParts[1];
-        if (scopeParts[2] != region || scopeParts[3] != "s3" || scopeParts[4] != "aws4_request") return SigV4Outcome.WrongScope;
+        if (scopeParts[2] != region) return SigV4Check.Refused(SigV4Outcome.WrongRegion, scopeParts[2]);
+        if (scopeParts[3] != "s3" || scopeParts[4] != "aws4_request") return SigV4Check.Refused(SigV4Outcome.WrongScope);
 
         string amzDate = request.Headers["x-amz-date"].ToString();
         if (!DateTimeOffset.TryParseExact(amzDate, "yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out DateTimeOffset signedAt))
-            return SigV4Outcome.MalformedAuthorization;
-        if (!amzDate.StartsWith(date, StringComparison.Ordinal)) return SigV4Outcome.WrongScope;
-        if ((now - signedAt).Duration() > s_maxSkew) return SigV4Outcome.TimeSkewed;
+            return SigV4Check.Refused(SigV4Outcome.MalformedAuthorization);
+        if (!amzDate.StartsWith(date, StringComparison.Ordinal)) return SigV4Check.Refused(SigV4Outcome.WrongScope);
+        if ((now - signedAt).Duration() > s_maxSkew) return SigV4Check.Refused(SigV4Outcome.TimeSkewed);
 
         string[] headerNames = signedHeaders.Split(';');
-        if (Array.IndexOf(headerNames, "host") < 0 || Array.IndexOf(headerNames, "x-amz-date") < 0) return SigV4Outcome.MalformedAuthorization;
+        if (Array.IndexOf(headerNames, "host") < 0 || Array.IndexOf(headerNames, "x-amz-date") < 0) return SigV4Check.Refused(SigV4Outcome.MalformedAuthorization);
 
         string payloadHash = request.Headers["x-amz-content-sha256"].ToString();
-        if (payloadHash.Length == 0) return SigV4Outcome.MalformedAuthorization;
-        if (payloadHash != "UNSIGNED-PAYLOAD" && !string.Equals(payloadHash, EmptySha256, StringComparison.OrdinalIgnoreCase)) return SigV4Outcome.SignatureMismatch;
+        if (payloadHash.Length == 0) return SigV4Check.Refused(SigV4Outcome.MissingContentSha256);
+        if (!IsPayloadHash(payloadHash)) return SigV4Check.Refused(SigV4Outcome.InvalidContentSha256);
 
         string? secret = secretFor(accessKey);
-        if (secret == null) return SigV4Outcome.UnknownAccessKey;
+        if (secret == null) return SigV4Check.Refused(SigV4Outcome.UnknownAccessKey);
 
         string rawTarget = request.HttpContext.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (request.Path + request.QueryString);
         int q = rawTarget.IndexOf('?');
@@ -78,7 +89,7 @@ public static class SigV4Verifier
 
         var canonical = new StringBuilder();
         canonical.Append(request.Method).Append('\n');
-        canonical.Append(Encode(Uri.UnescapeDataString(rawPath), keepSlash: true)).Append('\n');
+        canonical.Append(UrlPath.Encode(UrlPath.Decode(rawPath) ?? rawPath, keepSlash: true)).Append('\n');
         canonical.Append(CanonicalQuery(rawQuery)).Append('\n');
         foreach (string name in headerNames)
         {
@@ -87,17 +98,18 @@ public static class SigV4Verifier
         canonical.Append('\n').Append(signedHeaders).Append('\n').Append(payloadHash);
 
         string scope = string.Join('/', date, region, "s3", "aws4_request");
-        string stringToSign = Algorithm + "\n" + amzDate + "\n" + scope + "\n" + Hex(SHA256.HashData(Encoding.UTF8.GetBytes(canonical.ToString())));
-
         byte[] key = HMACSHA256.HashData(Encoding.UTF8.GetBytes("AWS4" + secret), Encoding.UTF8.GetBytes(date));
         key = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(region));
         key = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes("s3"));
         key = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes("aws4_request"));
-        string expected = Hex(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(stringToSign)));
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(signature.ToLowerInvariant()))
-            ? SigV4Outcome.Ok
-            : SigV4Outcome.SignatureMismatch;
+        var check = new SigV4Check(SigV4Outcome.Ok, region, payloadHash, key, amzDate, scope, signature.ToLowerInvariant());
+        string expected = check.Sign(Algorithm, Hex(SHA256.HashData(Encoding.UTF8.GetBytes(canonical.ToString()))));
+        return SigV4Check.SameSignature(expected, check.Signature) ? check : SigV4Check.Refused(SigV4Outcome.SignatureMismatch);
     }
+
+    private static bool IsPayloadHash(string value) =>
+        value is UnsignedPayload or StreamingSigned or StreamingSignedTrailer or StreamingUnsignedTrailer
+        || (value.Length == 64 && value.All(char.IsAsciiHexDigit));
 
     private static string CanonicalHeaderValue(HttpRequest request, string name)
     {
@@ -129,7 +141,7 @@ public static class SigV4Verifier
             int eq = item.IndexOf('=');
             string name = eq < 0 ? item : item[..eq];
             string value = eq < 0 ? string.Empty : item[(eq + 1)..];
-            pairs.Add((Encode(Uri.UnescapeDataString(name), false), Encode(Uri.UnescapeDataString(value), false)));
+            pairs.Add((UrlPath.Encode(Uri.UnescapeDataString(name), false), UrlPath.Encode(Uri.UnescapeDataString(value), false)));
         }
         pairs.Sort((a, b) =>
         {
@@ -139,19 +151,5 @@ public static class SigV4Verifier
         return string.Join('&', pairs.Select(p => p.Name + "=" + p.Value));
     }
 
-    /// <summary>RFC 3986 encoding: unreserved characters stay, every other UTF-8 byte becomes %XX (upper case).</summary>
-    private static string Encode(string text, bool keepSlash)
-    {
-        var sb = new StringBuilder(text.Length * 2);
-        foreach (byte b in Encoding.UTF8.GetBytes(text))
-        {
-            char c = (char)b;
-            bool unreserved = c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_' or '.' or '~';
-            if (unreserved || (keepSlash && c == '/')) sb.Append(c);
-            else sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
-    }
-
-    private static string Hex(byte[] bytes) => Convert.ToHexString(bytes).ToLowerInvariant();
+    internal static string Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(bytes);
 }

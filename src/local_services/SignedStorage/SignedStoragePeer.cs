@@ -131,7 +131,7 @@ public sealed class SignedStoragePeer : IAsyncDisposable
             }
 
             if (!scripted.WithFile) return Status(context, scripted.Status);
-            string? scriptedFile = signed ? null : Resolve(urlPath);
+            string? scriptedFile = signed ? null : ResolveUrlPath(urlPath);
             if (scriptedFile == null || !File.Exists(scriptedFile)) return Status(context, StatusCodes.Status404NotFound);
             await ServeFileAsync(context, scriptedFile, scripted.Status).ConfigureAwait(false);
             return scripted.Status;
@@ -140,7 +140,7 @@ public sealed class SignedStoragePeer : IAsyncDisposable
         if (signed) return await SignedAsync(context, method, urlPath, action!).ConfigureAwait(false);
 
         if (!HttpMethods.IsGet(method) && !HttpMethods.IsHead(method)) return Status(context, StatusCodes.Status405MethodNotAllowed);
-        string? file = Resolve(urlPath);
+        string? file = ResolveUrlPath(urlPath);
         if (file == null || !File.Exists(file)) return Status(context, StatusCodes.Status404NotFound);
         await ServeFileAsync(context, file, StatusCodes.Status200OK).ConfigureAwait(false);
         return StatusCodes.Status200OK;
@@ -150,7 +150,9 @@ public sealed class SignedStoragePeer : IAsyncDisposable
     {
         string accountPrefix = "/" + _options.AccountNumber + "/";
         if (!urlPath.StartsWith(accountPrefix, StringComparison.Ordinal)) return Status(context, StatusCodes.Status403Forbidden);
-        string relative = Uri.UnescapeDataString(urlPath[accountPrefix.Length..]);
+        // The signature covered the path as sent; the folder is named by it decoded, once.
+        string? relative = UrlPath.Decode(urlPath[accountPrefix.Length..]);
+        if (relative == null) return Status(context, StatusCodes.Status400BadRequest);
 
         if (action == ListAction && HttpMethods.IsGet(method))
         {
@@ -161,7 +163,7 @@ public sealed class SignedStoragePeer : IAsyncDisposable
                 return StatusCodes.Status200OK;
             }
 
-            string? folder = Resolve("/" + directory);
+            string? folder = Resolve(directory);
             if (folder == null || !Directory.Exists(folder)) return Status(context, StatusCodes.Status404NotFound);
             await WriteXmlAsync(context, Listing(directory, folder)).ConfigureAwait(false);
             return StatusCodes.Status200OK;
@@ -169,7 +171,7 @@ public sealed class SignedStoragePeer : IAsyncDisposable
 
         if (action == DeleteAction && HttpMethods.IsPut(method))
         {
-            string? file = Resolve("/" + relative);
+            string? file = Resolve(relative);
             if (file == null || !File.Exists(file)) return Status(context, StatusCodes.Status404NotFound);
             File.Delete(file);
             return Status(context, StatusCodes.Status200OK);
@@ -191,7 +193,9 @@ public sealed class SignedStoragePeer : IAsyncDisposable
         string[] parts = authData.Split(", ");
         if (parts.Length != 6 || parts[0] != "5" || parts[1] != "0.0.0.0" || parts[2] != "0.0.0.0") return false;
         if (!long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out long timeStamp)) return false;
-        if (parts[4].Length != 32 || !parts[4].All(char.IsAsciiHexDigitLower)) return false;
+        // Clients make the unique id as they like (32 hex digits, a decimal number); it only has to be a token
+        // that the comma-separated authentication data can carry.
+        if (parts[4].Length == 0 || !parts[4].All(c => c is > ' ' and <= '~' and not ',')) return false;
         if (!string.Equals(parts[5], _options.KeyName, StringComparison.Ordinal)) return false;
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         if (Math.Abs(now - timeStamp) > (long)_options.MaxClockSkew.TotalSeconds) return false;
@@ -202,10 +206,12 @@ public sealed class SignedStoragePeer : IAsyncDisposable
         return CryptographicOperations.FixedTimeEquals(expected, actual);
     }
 
-    /// <summary>Maps a URL path to a path inside the folder, or null for anything that could leave it.</summary>
-    private string? Resolve(string urlPath)
+    private string? ResolveUrlPath(string urlPath) => UrlPath.Decode(urlPath) is string relative ? Resolve(relative) : null;
+
+    /// <summary>Maps a decoded path (from the folder's top) to a path inside the folder, or null for anything that could leave it.</summary>
+    private string? Resolve(string decodedPath)
     {
-        string relative = Uri.UnescapeDataString(urlPath).TrimStart('/');
+        string relative = decodedPath.TrimStart('/');
         foreach (string segment in relative.Split('/'))
         {
             if (segment is "." or "..") return null;
@@ -218,12 +224,13 @@ public sealed class SignedStoragePeer : IAsyncDisposable
         return trimmed.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? trimmed : null;
     }
 
-    private static string Listing(string directory, string folder)
+    /// <summary>The listing as the UTF-8 bytes its declaration names.</summary>
+    private static byte[] Listing(string directory, string folder)
     {
         string prefix = directory.Length == 0 ? string.Empty : directory + "/";
-        var text = new StringBuilder();
+        var bytes = new MemoryStream();
         var settings = new XmlWriterSettings { Indent = true, OmitXmlDeclaration = false, Encoding = new UTF8Encoding(false) };
-        using (var writer = XmlWriter.Create(new StringWriter(text), settings))
+        using (var writer = XmlWriter.Create(bytes, settings))
         {
             writer.WriteStartElement("list");
             writer.WriteStartElement("dir");
@@ -254,12 +261,13 @@ public sealed class SignedStoragePeer : IAsyncDisposable
             writer.WriteEndElement();
         }
 
-        return text.ToString();
+        return bytes.ToArray();
     }
 
-    private static async Task WriteXmlAsync(HttpContext context, string body)
+    private static Task WriteXmlAsync(HttpContext context, string body) => WriteXmlAsync(context, Encoding.UTF8.GetBytes(body));
+
+    private static async Task WriteXmlAsync(HttpContext context, byte[] bytes)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(body);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/xml; charset=utf-8";
         context.Response.ContentLength = bytes.Length;

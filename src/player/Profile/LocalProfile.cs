@@ -176,7 +176,7 @@ public sealed class LocalProfile : IAsyncDisposable
         }
         // Above the built-in image (which has no version file, so version 0) and above every earlier publication.
         int version = Math.Max(1, (last?.Version ?? 0) + 1);
-        ContentPublisher.Publish(Peers.Store, Peers.Bucket, contentVersion, image, ContentPublisher.VersionText(ApplicationVersion, version), _signingKey);
+        Peers.Publish(contentVersion, image, ContentPublisher.VersionText(ApplicationVersion, version), _signingKey);
         WriteOwnerOnly(recordPath, JsonSerializer.SerializeToUtf8Bytes(new Published { Sha256 = digest, Version = version, ContentVersion = contentVersion }));
         PublishedVersion = version;
     }

@@ -6,8 +6,9 @@ namespace Kelto.Launcher.Tests.Boot;
 public sealed class PublishCommandTests
 {
     [Fact]
-    public void PublishesSignedManifestsThatBindTheImageToItsVersionAndContent()
+    public async Task PublishesSignedManifestsThatBindTheImageToItsVersionAndContent()
     {
+        await using BootPeers peers = await BootPeers.StartAsync();
         string dir = Path.Combine(Path.GetTempPath(), "kelto-publish-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -18,9 +19,11 @@ public sealed class PublishCommandTests
             File.WriteAllBytes(Path.Combine(dir, "img.dll"), image);
             var output = new StringWriter();
 
-            int rc = PublishCommand.Run(new[] { "--store", Path.Combine(dir, "store"), "--bucket", "b-1", "--content-version", "0.0.9", "--image", Path.Combine(dir, "img.dll"), "--version-text", "1.2.3.4", "--key", Path.Combine(dir, "key.pem") }, output);
+            string settings = Path.Combine(dir, "publisher.json");
+            File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(new { Publisher = peers.PublisherSettings }));
+            int rc = PublishCommand.Run(new[] { "--settings", settings, "--content-version", "0.0.9", "--image", Path.Combine(dir, "img.dll"), "--version-text", "1.2.3.4", "--key", Path.Combine(dir, "key.pem") }, output);
             Assert.Equal(0, rc);
-            string folder = Path.Combine(dir, "store", "b-1", "0.0.9", "Hybrid", "android");
+            string folder = Path.Combine(peers.Store.Root, peers.Bucket, "0.0.9", "Hybrid", "android");
             Assert.Equal("1.2.3.4", File.ReadAllText(Path.Combine(folder, "Assembly.config")));
             ReleaseManifest release = ReleaseManifest.ReadSigned(File.ReadAllBytes(Path.Combine(folder, "GameLogic.dll.bytes.sig")), key.PublicKeyBase64)!;
             Assert.True(release.Describes(File.ReadAllBytes(Path.Combine(folder, "GameLogic.dll.bytes"))));

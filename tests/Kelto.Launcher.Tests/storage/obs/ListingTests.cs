@@ -40,6 +40,18 @@ public sealed class ListingTests : IAsyncLifetime
         Assert.Matches("^[0-9]+$", first.FileTimeStamp!);
     }
 
+    /// <summary>A standard parser reads the reply from its bytes, trusting its declaration, as other clients do.</summary>
+    [Fact]
+    public async Task ReplyIsTheUtf8ItDeclares()
+    {
+        _peer.WriteFile("hot/\u00e9t\u00e9.txt", 2, 6);
+        using HttpResponseMessage response = await _peer.SendSignedAsync(HttpMethod.Get, "/123456/hot", HttpManagerByOBS.actionName_getListDir);
+        var document = new System.Xml.XmlDocument();
+        document.Load(await response.Content.ReadAsStreamAsync());
+        Assert.Equal("utf-8", ((System.Xml.XmlDeclaration)document.FirstChild!).Encoding, ignoreCase: true);
+        Assert.Contains("hot/\u00e9t\u00e9.txt", document.SelectNodes("/list/file/@name")!.Cast<System.Xml.XmlAttribute>().Select(a => a.Value));
+    }
+
     [Fact]
     public void ListingAgainMatchesEveryEarlierCopyAgain()
     {

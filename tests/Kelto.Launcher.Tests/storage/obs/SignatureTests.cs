@@ -77,17 +77,26 @@ public sealed class SignatureTests
         _ = name;
         await using StorageTestPeer peer = await StorageTestPeer.StartAsync();
         Directory.CreateDirectory(Path.Combine(peer.Root, "hot"));
-        long stamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + clockOffset;
-        string authData = $"5, 0.0.0.0, 0.0.0.0, {stamp}, {Guid.NewGuid():N}, {keyName}";
-        string sign = HttpManagerByOBS.HmacSHA256(authData + signedUrlPath + "\nx-akamai-acs-action:" + HttpManagerByOBS.actionName_getListDir + "\n", key);
+        using HttpResponseMessage response = await peer.SendSignedAsync(HttpMethod.Get, "/123456/hot", HttpManagerByOBS.actionName_getListDir, signedUrlPath,
+            key: key, keyName: keyName, clockOffset: clockOffset);
+        Assert.Equal(expected, response.StatusCode);
+    }
 
-        using var http = new HttpClient(new CertificatePin(peer.Peer.CertificateSha256).CreateHandler());
-        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(peer.Peer.BaseUri, "123456/hot"));
-        request.Headers.TryAddWithoutValidation("X-Akamai-ACS-Action", HttpManagerByOBS.actionName_getListDir);
-        request.Headers.TryAddWithoutValidation("X-Akamai-ACS-Auth-Data", authData);
-        request.Headers.TryAddWithoutValidation("X-Akamai-Acs-Auth-Sign", sign);
-        using HttpResponseMessage response = await http.SendAsync(request);
-
+    /// <summary>Clients make the unique id in forms of their own (decimal numbers, hex digits); the signature is what counts.</summary>
+    [Theory]
+    [InlineData("0f1e2d3c4b5a69788796a5b4c3d2e1f0", HttpStatusCode.OK)]
+    [InlineData("4711", HttpStatusCode.OK)]
+    [InlineData("0", HttpStatusCode.OK)]
+    [InlineData("18446744073709551615", HttpStatusCode.OK)]
+    [InlineData("0F1E-2D3C_x.y", HttpStatusCode.OK)]
+    [InlineData("", HttpStatusCode.Forbidden)]
+    [InlineData("a,b", HttpStatusCode.Forbidden)]
+    [InlineData("a b", HttpStatusCode.Forbidden)]
+    public async Task PeerTakesAnyUniqueIdTheAuthenticationDataCanCarry(string uniqueId, HttpStatusCode expected)
+    {
+        await using StorageTestPeer peer = await StorageTestPeer.StartAsync();
+        Directory.CreateDirectory(Path.Combine(peer.Root, "hot"));
+        using HttpResponseMessage response = await peer.SendSignedAsync(HttpMethod.Get, "/123456/hot", HttpManagerByOBS.actionName_getListDir, uniqueId: uniqueId);
         Assert.Equal(expected, response.StatusCode);
     }
 

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Kelto.CDN;
+using Kelto.LocalServices.Hosting;
 using Kelto.LocalServices.SignedStorage;
 
 namespace Kelto.Launcher.Tests.Storage.Obs;
@@ -12,13 +14,17 @@ internal sealed class StorageTestPeer : IAsyncDisposable
     public const string KeyName = "kelto-test";
     public const string Key = "0123456789abcdefghijKLMNOPQRSTUVWXYZ+-_=";
 
-    private StorageTestPeer(string root, SignedStoragePeer peer)
+    private StorageTestPeer(string root, SignedStoragePeer peer, X509Certificate2 certificate)
     {
         Root = root;
         Peer = peer;
+        Certificate = certificate;
     }
 
     public string Root { get; }
+
+    /// <summary>The peer's self-signed certificate, which clients that verify certificates are given as their CA.</summary>
+    public X509Certificate2 Certificate { get; }
 
     public SignedStoragePeer Peer { get; }
 
@@ -35,14 +41,15 @@ internal sealed class StorageTestPeer : IAsyncDisposable
     {
         string root = Path.Combine(Path.GetTempPath(), "kelto-obs-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
+        X509Certificate2 certificate = DevCertificate.Create();
         SignedStoragePeer peer = await SignedStoragePeer.StartAsync(new SignedStoragePeerOptions
         {
             Root = root,
             AccountNumber = Account,
             KeyName = KeyName,
             SigningKey = Key,
-        });
-        return new StorageTestPeer(root, peer);
+        }, certificate);
+        return new StorageTestPeer(root, peer, certificate);
     }
 
     public HttpManagerByOBS NewClient(Func<SignedStorageOptions, SignedStorageOptions>? change = null) =>
@@ -59,6 +66,28 @@ internal sealed class StorageTestPeer : IAsyncDisposable
     }
 
     public bool Exists(string relativePath) => File.Exists(Path.Combine(Root, relativePath.Replace('/', Path.DirectorySeparatorChar)));
+
+    /// <summary>
+    /// A signed request built by hand: the authentication data from the given parts, signed with <paramref name="key"/>
+    /// over <paramref name="signedUrlPath"/> (the URL path sent, unless another is given).
+    /// </summary>
+    public async Task<HttpResponseMessage> SendSignedAsync(HttpMethod method, string urlPath, string action, string? signedUrlPath = null,
+        string? uniqueId = null, string key = Key, string keyName = KeyName, long clockOffset = 0)
+    {
+        long stamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + clockOffset;
+        string authData = $"5, 0.0.0.0, 0.0.0.0, {stamp}, {uniqueId ?? Guid.NewGuid().ToString("N")}, {keyName}";
+        string sign = HttpManagerByOBS.HmacSHA256(authData + (signedUrlPath ?? urlPath) + "\nx-akamai-acs-action:" + action + "\n", key);
+        using var http = new HttpClient(new Kelto.Engine.Net.CertificatePin(Peer.CertificateSha256).CreateHandler());
+        // Sent as written: the client's own canonicalisation would change what the peer must see.
+        var uri = new Uri(Peer.BaseUri.ToString().TrimEnd('/') + urlPath, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+        using var request = new HttpRequestMessage(method, uri);
+        request.Headers.TryAddWithoutValidation("X-Akamai-ACS-Action", action);
+        request.Headers.TryAddWithoutValidation("X-Akamai-ACS-Auth-Data", authData);
+        request.Headers.TryAddWithoutValidation("X-Akamai-Acs-Auth-Sign", sign);
+        HttpResponseMessage response = await http.SendAsync(request);
+        await response.Content.LoadIntoBufferAsync();
+        return response;
+    }
 
     /// <summary>URL prefix of this peer as it appears in log lines.</summary>
     public string UrlPrefix => "https://" + Peer.Authority + "/";
