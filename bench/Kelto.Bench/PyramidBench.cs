@@ -4,7 +4,7 @@ using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
-using static Moltrix.Scenes.ScenePieces;
+using Moltrix.Scenes;
 
 namespace Kelto.Bench;
 
@@ -30,9 +30,9 @@ public sealed class PyramidBench : IBenchGroup
     {
         int warmup = bench.Quick ? 6 : WarmupSteps;
         int total = bench.Quick ? 60 : TotalSteps;
-        var world = new World(new FixVector2(FixDecimal.Zero, new FixDecimal(-10)));
-        RigidBody top = Build(world, baseCount, out int boxes);
-        var step = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
+        World world = PyramidScene.Build(baseCount, touching: false, out RigidBody top);
+        int boxes = PyramidScene.BoxCount(baseCount);
+        FixedTimeStep step = PyramidScene.Step;
         FixDecimal startY = top.GetPosition().y;
 
         for (int i = 0; i < warmup; i++) world.Step(step);
@@ -57,39 +57,5 @@ public sealed class PyramidBench : IBenchGroup
         Bench.Figure($"{label} contacts", world.ContactsManager.ContactList.Count.ToString());
         Bench.Figure($"{label} top box y (start -> step {total})", $"{(double)startY:F4} -> {(double)endY:F4}, change {(double)(endY - startY):F4}, speed {(double)top.velocity.magnitude:F4} ({(stands ? "stands" : "fell")})");
         world.Dispose();
-    }
-
-    /// <summary>Rows of touching boxes, each row half a box in from the one below; returns the top box.</summary>
-    private static RigidBody Build(World world, int baseCount, out int boxes)
-    {
-        var groundDef = new RigidBodyDef { BodyType = RigidbodyTypeEnum.Static, Position = new FixVector2(FixDecimal.Zero, new FixDecimal("-0.5")) };
-        RigidBody ground = world.CreateRigidbody(ref groundDef)!;
-        ground.CreateMaterial(new VurnMaterialDef { Shape = Box(new FixDecimal(baseCount + 10), FixDecimal.Half), Friction = new FixDecimal("0.6") });
-
-        FixDecimal half = FixDecimal.Half;
-        FixDecimal spacing = new FixDecimal("1.05");
-        RigidBody? top = null;
-        boxes = 0;
-        for (int row = 0; row < baseCount; row++)
-        {
-            int count = baseCount - row;
-            FixDecimal y = half + new FixDecimal(row);
-            FixDecimal x0 = -(spacing * new FixDecimal(count - 1)) / FixDecimal.Two;
-            for (int i = 0; i < count; i++)
-            {
-                var def = new RigidBodyDef
-                {
-                    BodyType = RigidbodyTypeEnum.Dynamic,
-                    Position = new FixVector2(x0 + spacing * new FixDecimal(i), y),
-                    m_sortOrdering = boxes,
-                };
-                RigidBody box = world.CreateRigidbody(ref def)!;
-                box.CreateMaterial(new VurnMaterialDef { Shape = Box(half, half), Density = FixDecimal.One, Friction = new FixDecimal("0.6") });
-                top = box;
-                boxes++;
-            }
-        }
-
-        return top!;
     }
 }

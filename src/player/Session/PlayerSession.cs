@@ -136,7 +136,7 @@ public sealed class PlayerSession
             if (!hashed && _options.HashAtStep is { } target && VurnWorld.World is { } world && VurnWorld.StepCount >= target)
             {
                 hashed = true;
-                string line = string.Create(CultureInfo.InvariantCulture, $"kelto: world-hash step={VurnWorld.StepCount} hash={WorldDigest.Of(world)}");
+                string line = string.Create(CultureInfo.InvariantCulture, $"kelto: world-hash step={VurnWorld.StepCount} hash={Kelto.Moltrix.Core.World.WorldHash.Of(world):x16}");
                 _output.WriteLine(line);
                 Debug.Log(line);
                 Application.Quit();
