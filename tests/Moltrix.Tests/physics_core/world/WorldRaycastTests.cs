@@ -54,6 +54,40 @@ public sealed class WorldRaycastTests
         Assert.InRange(listener.Reports.Count, 1, bodies.Count - 1);
     }
 
+    /// <summary>Keeps the nearest hit by answering each hit's fraction.</summary>
+    private sealed class NearestHit : IRaycastListener
+    {
+        public VurnMaterial? Material;
+
+        public FixDecimal Fraction;
+
+        public FixDecimal RayCastCallback(VurnMaterial material, ref FixVector2 point, ref FixVector2 normal, FixDecimal fraction)
+        {
+            Material = material;
+            Fraction = fraction;
+            return fraction;
+        }
+    }
+
+    [Theory]
+    [InlineData("-30000", "30000", "20000")] // the segment's direction has a component past the square's limit
+    [InlineData("-300", "300", "200")]
+    public void LongRaysFindTheNearestCircle(string from, string to, string at)
+    {
+        var s = new WorldScene(gravityY: "0");
+        VurnMaterial near = AddCircle(s.Body(RigidbodyTypeEnum.Static, at, "0"), "0.5");
+        AddCircle(s.Body(RigidbodyTypeEnum.Static, (D(at) + D("10")).ToString(), "0"), "0.5");
+        var listener = new NearestHit();
+        FixVector2 origin = new FixVector2(D(from), FixDecimal.Zero);
+        FixVector2 destination = new FixVector2(D(to), FixDecimal.Zero);
+
+        s.World.Raycast(listener, ref origin, ref destination);
+
+        Assert.Same(near, listener.Material);
+        long expected = ((D(at) - D("0.5") - D(from)) / (D(to) - D(from))).GetRaw;
+        Assert.InRange(listener.Fraction.GetRaw, expected - 2, expected + 2);
+    }
+
     /// <summary>
     /// Runs the cast on a worker under a generous limit. A walk that loops over freed nodes never returns: the test
     /// fails then, and the worker is parked by giving the tree only empty leaves off the ray, so its walk drains.
