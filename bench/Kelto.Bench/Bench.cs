@@ -48,6 +48,21 @@ public sealed class Bench
         Console.WriteLine($"{r.Name}: {value:F3} {unit}/op, {r.BytesPerOp:F1} B/op");
     }
 
+    /// <summary>
+    /// Runs <paramref name="once"/> (which times itself and returns milliseconds) <paramref name="rounds"/> times and
+    /// prints "name: min X ms, median Y ms (n rounds)". The caller warms up first; the median shows the typical
+    /// round, the minimum the round least disturbed by the machine.
+    /// </summary>
+    public static (double Min, double Median) Rounds(string name, int rounds, Func<double> once, string unit = "ms")
+    {
+        var times = new double[rounds];
+        for (int i = 0; i < rounds; i++) times[i] = once();
+        Array.Sort(times);
+        double median = rounds % 2 == 1 ? times[rounds / 2] : (times[rounds / 2 - 1] + times[rounds / 2]) / 2;
+        Console.WriteLine($"{name}: min {times[0]:F3} {unit}, median {median:F3} {unit} ({rounds} rounds)");
+        return (times[0], median);
+    }
+
     /// <summary>Prints a free-form figure on its own line.</summary>
     public static void Figure(string name, string value) => Console.WriteLine($"{name}: {value}");
 
