@@ -25,7 +25,9 @@ public sealed class GrowthBench : IBenchGroup
     public void Run(Bench bench)
     {
         int rounds = bench.Quick ? 1 : 3;
-        Pile(50); // warm-up: JIT tiers and the contact pools' code paths
+        // Warm-up: the JIT's tiers and the contact pools' code paths.
+        Pile(100);
+        Pile(100);
         foreach (int bodies in PileSizes)
         {
             int contacts = 0;
@@ -42,14 +44,16 @@ public sealed class GrowthBench : IBenchGroup
         Debug.Console = null;
         try
         {
-            Timers(1_000, finishing: true);
+            Timers(TimerCounts[0], finishing: true);
+            Timers(TimerCounts[0], finishing: true);
             foreach (int count in TimerCounts)
             {
                 (double min, _) = Bench.Rounds($"timers finishing in one step, {count} timers", rounds, () => Timers(count, finishing: true));
                 Bench.Figure($"  per timer, {count} timers finishing", $"{min * 1e6 / count:F0} ns");
             }
 
-            Timers(1_000, finishing: false);
+            Timers(TimerCounts[0], finishing: false);
+            Timers(TimerCounts[0], finishing: false);
             foreach (int count in TimerCounts)
             {
                 (double min, _) = Bench.Rounds($"DestroyVurn with {count} timers", rounds, () => Timers(count, finishing: false));

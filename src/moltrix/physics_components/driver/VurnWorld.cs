@@ -22,7 +22,8 @@ public static class VurnWorld
     private static FixVector2 s_gravity = new FixVector2(FixDecimal.Zero, FixDecimal.Zero);
     private static World? s_world;
     private static ContactListner? s_contactListner;
-    private static List<BaseDisposable>? m_timerList;
+    // In order of addition. Each timer knows its own entries, so finished timers leave in constant time.
+    private static LinkedList<BaseDisposable>? m_timerList;
     private static List<BaseDisposable>? m_tempTimerList;
 
     /// <summary>Step record passed by value to every <see cref="World.Step(FixedTimeStep)"/>.</summary>
@@ -102,7 +103,7 @@ public static class VurnWorld
         m_stepCount = 0;
         m_frameCount = 0;
         s_contactListner = new ContactListner();
-        m_timerList = new List<BaseDisposable>();
+        m_timerList = new LinkedList<BaseDisposable>();
         m_tempTimerList = new List<BaseDisposable>();
         s_world = new World(s_gravity);
         s_world.ContactsManager.SetContactListener(s_contactListner);
@@ -132,17 +133,21 @@ public static class VurnWorld
         m_frameCount = 0;
         s_contactListner?.Clear();
         s_contactListner = null;
-        List<BaseDisposable>? timers = m_timerList;
-        if (timers != null)
+        LinkedList<BaseDisposable>? timers = m_timerList;
+        List<BaseDisposable>? listed = m_tempTimerList;
+        if (timers != null && listed != null)
         {
-            for (int i = timers.Count - 1; i >= 0; i--)
-            {
-                if (i < timers.Count) timers[i].Dispose();
-            }
+            // Every entry as listed now, from the last to the first; each Dispose takes its timer's entry off.
+            listed.Clear();
+            CopyTimers(timers, listed);
+            for (int i = listed.Count - 1; i >= 0; i--) listed[i].Dispose();
+            listed.Clear();
+
+            // A timer whose Dispose keeps it listed, or one added while the others were disposed, is dropped too.
+            for (LinkedListNode<BaseDisposable>? node = timers.First; node != null; node = node.Next) Forget(node.Value);
             timers.Clear();
-            m_timerList = null;
         }
-        m_tempTimerList?.Clear();
+        m_timerList = null;
         m_tempTimerList = null;
         s_world?.Dispose();
         s_world = null;
@@ -165,7 +170,9 @@ public static class VurnWorld
     {
         if (!m_hasVurnWorld || timer == null) return;
         timer.Enable = true;
-        m_timerList!.Add(timer);
+        LinkedListNode<BaseDisposable> entry = m_timerList!.AddLast(timer);
+        if (timer.m_firstEntry == null) timer.m_firstEntry = entry;
+        else (timer.m_laterEntries ??= new Queue<LinkedListNode<BaseDisposable>>()).Enqueue(entry);
     }
 
     /// <summary>Disables a timer and takes its first occurrence off the list; without a world it does nothing.</summary>
@@ -173,7 +180,22 @@ public static class VurnWorld
     {
         if (!m_hasVurnWorld || timer == null) return;
         timer.Enable = false;
-        m_timerList!.Remove(timer);
+        LinkedListNode<BaseDisposable>? entry = timer.m_firstEntry;
+        if (entry == null) return;
+        m_timerList!.Remove(entry);
+        Queue<LinkedListNode<BaseDisposable>>? later = timer.m_laterEntries;
+        timer.m_firstEntry = later != null && later.Count > 0 ? later.Dequeue() : null;
+    }
+
+    private static void Forget(BaseDisposable timer)
+    {
+        timer.m_firstEntry = null;
+        timer.m_laterEntries?.Clear();
+    }
+
+    private static void CopyTimers(LinkedList<BaseDisposable> timers, List<BaseDisposable> copy)
+    {
+        for (LinkedListNode<BaseDisposable>? node = timers.First; node != null; node = node.Next) copy.Add(node.Value);
     }
 
     internal static ContactListner? ContactListener => s_contactListner;
@@ -216,10 +238,10 @@ public static class VurnWorld
 
     internal static void TickTimers()
     {
-        List<BaseDisposable> timers = m_timerList!;
+        LinkedList<BaseDisposable> timers = m_timerList!;
         if (timers.Count == 0) return;
         List<BaseDisposable> copy = m_tempTimerList!;
-        copy.AddRange(timers);
+        CopyTimers(timers, copy);
         try
         {
             // Newest first; a timer disposed by an earlier one has Enable cleared and is skipped.
