@@ -24,19 +24,19 @@ public sealed class GrowthBench : IBenchGroup
 
     public void Run(Bench bench)
     {
-        int rounds = bench.Quick ? 1 : 3;
+        const int rounds = 3;
         // Warm-up: the JIT's tiers and the contact pools' code paths.
         Pile(100);
         Pile(100);
         foreach (int bodies in PileSizes)
         {
             int contacts = 0;
-            (double min, _) = Bench.Rounds($"contact creation, {bodies} bodies at one spot ({bodies * (bodies - 1) / 2} contacts)", rounds, () =>
+            double min = Bench.Rounds($"contact creation, {bodies} bodies at one spot ({bodies * (bodies - 1) / 2} contacts)", rounds, () =>
             {
                 (double ms, int made) = Pile(bodies);
                 contacts = made;
                 return ms;
-            });
+            }).Min;
             Bench.Figure($"  per contact, {bodies} bodies", $"{min * 1e6 / contacts:F0} ns");
         }
 
@@ -48,7 +48,7 @@ public sealed class GrowthBench : IBenchGroup
             Timers(TimerCounts[0], finishing: true);
             foreach (int count in TimerCounts)
             {
-                (double min, _) = Bench.Rounds($"timers finishing in one step, {count} timers", rounds, () => Timers(count, finishing: true));
+                double min = Bench.Rounds($"timers finishing in one step, {count} timers", rounds, () => Timers(count, finishing: true)).Min;
                 Bench.Figure($"  per timer, {count} timers finishing", $"{min * 1e6 / count:F0} ns");
             }
 
@@ -56,7 +56,7 @@ public sealed class GrowthBench : IBenchGroup
             Timers(TimerCounts[0], finishing: false);
             foreach (int count in TimerCounts)
             {
-                (double min, _) = Bench.Rounds($"DestroyVurn with {count} timers", rounds, () => Timers(count, finishing: false));
+                double min = Bench.Rounds($"DestroyVurn with {count} timers", rounds, () => Timers(count, finishing: false)).Min;
                 Bench.Figure($"  per timer, DestroyVurn with {count}", $"{min * 1e6 / count:F0} ns");
             }
         }

@@ -1,61 +1,53 @@
-using System.Diagnostics;
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core.Shape;
+using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.World;
-using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Scenes;
 
 namespace Kelto.Bench;
 
 /// <summary>
-/// A pyramid of unit boxes on a static ground under gravity (0, −10), stepped at the driver's record
-/// (raw 1092, 6 velocity and 2 position iterations): time and allocation per step over steps 60–600,
-/// and whether the pyramid still stands (the top box's height after the run against its start).
+/// Pyramids of unit boxes on a static ground under gravity (0, −10), stepped at the driver's record (raw 1092, 6
+/// velocity and 2 position iterations). "touching": row neighbours stand 1.0 apart and press on each other, the
+/// stacked pyramid; "spaced": 1.05 apart, so row neighbours never touch (fewer contacts, an easier scene). Time and
+/// allocation per step over rounds after a warm-up, the world hash at step 600 and whether the pyramid stands.
 /// </summary>
 public sealed class PyramidBench : IBenchGroup
 {
-    private const int WarmupSteps = 60;
-    private const int TotalSteps = 600;
+    private const int WarmupSteps = 300;
+    private const int Rounds = 10;
+    private const int StepsPerRound = 30;
 
     public string Name => "pyramid";
 
     public void Run(Bench bench)
     {
-        Pyramid(bench, 20);
-        Pyramid(bench, 40);
+        foreach (int baseCount in new[] { 20, 40, 60 })
+        {
+            Pyramid(baseCount, touching: true);
+            Pyramid(baseCount, touching: false);
+        }
     }
 
-    private static void Pyramid(Bench bench, int baseCount)
+    private static void Pyramid(int baseCount, bool touching)
     {
-        int warmup = bench.Quick ? 6 : WarmupSteps;
-        int total = bench.Quick ? 60 : TotalSteps;
-        World world = PyramidScene.Build(baseCount, touching: false, out RigidBody top);
-        int boxes = PyramidScene.BoxCount(baseCount);
+        World world = PyramidScene.Build(baseCount, touching, out RigidBody top);
         FixedTimeStep step = PyramidScene.Step;
         FixDecimal startY = top.GetPosition().y;
+        string label = $"pyramid base {baseCount} {(touching ? "touching" : "spaced")} ({PyramidScene.BoxCount(baseCount)} boxes)";
 
-        for (int i = 0; i < warmup; i++) world.Step(step);
+        // Warm-up and rounds together make 600 steps, the step the hash is taken at.
+        Bench.Steady($"{label} step", WarmupSteps, Rounds, StepsPerRound, n =>
+        {
+            for (long i = 0; i < n; i++) world.Step(step);
+        });
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = warmup; i < total; i++) world.Step(step);
-        long t1 = Stopwatch.GetTimestamp();
-        long bytes1 = GC.GetAllocatedBytesForCurrentThread();
-
-        int measured = total - warmup;
-        double msPerStep = (t1 - t0) * 1000.0 / Stopwatch.Frequency / measured;
-        double bytesPerStep = (double)(bytes1 - bytes0) / measured;
         FixDecimal endY = top.GetPosition().y;
         bool stands = endY > startY - new FixDecimal("0.5");
-        string label = $"pyramid base {baseCount} ({boxes} boxes)";
-
-        Bench.Figure($"{label} ms/step (steps {warmup}-{total})", msPerStep.ToString("F3"));
-        Bench.Figure($"{label} B/step (steps {warmup}-{total})", bytesPerStep.ToString("F1"));
-        Bench.Figure($"{label} contacts", world.ContactsManager.ContactList.Count.ToString());
-        Bench.Figure($"{label} top box y (start -> step {total})", $"{(double)startY:F4} -> {(double)endY:F4}, change {(double)(endY - startY):F4}, speed {(double)top.velocity.magnitude:F4} ({(stands ? "stands" : "fell")})");
+        int steps = WarmupSteps + Rounds * StepsPerRound;
+        Bench.Figure($"{label} contacts at step {steps}", world.ContactsManager.ContactList.Count.ToString());
+        Bench.Figure($"{label} world hash at step {steps}", WorldHash.Of(world).ToString("x16"));
+        Bench.Figure($"{label} top box y (start -> step {steps})", $"{(double)startY:F4} -> {(double)endY:F4}, change {(double)(endY - startY):F4} ({(stands ? "stands" : "fell")})");
         world.Dispose();
     }
 }

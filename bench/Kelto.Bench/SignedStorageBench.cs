@@ -23,7 +23,7 @@ public sealed class SignedStorageBench : IBenchGroup
 
     private static async Task RunAsync(Bench bench)
     {
-        int fileSize = (bench.Quick ? 1 : 8) * 1024 * 1024;
+        int fileSize = 8 * 1024 * 1024;
         string root = Path.Combine(Path.GetTempPath(), "kelto-obs-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "bench"));
         try
@@ -65,7 +65,7 @@ public sealed class SignedStorageBench : IBenchGroup
 
             foreach (int inFlight in new[] { 1, 16, 64 })
             {
-                int downloads = bench.Quick ? Math.Max(inFlight, 4) : Math.Max(inFlight * 4, 32);
+                int downloads = Math.Max(inFlight * 4, 32);
                 (double clientRate, double clientBytes) = await MeasureAsync(viaClient, inFlight, downloads, fileSize);
                 (double rawRate, double rawBytes) = await MeasureAsync(viaRaw, inFlight, downloads, fileSize);
                 string size = (fileSize / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB";

@@ -7,11 +7,11 @@ public abstract class BaseDisposable : IDisposable
 {
     public bool Enable { get; set; }
 
-    // The timer's entries in the driver's timer list, oldest first, so that removing the first occurrence needs no
-    // search. A second entry exists only for a timer added twice.
-    internal LinkedListNode<BaseDisposable>? m_firstEntry;
+    // Where the timer stands in the driver's timer list, so that taking off its first occurrence needs no search: the
+    // index of its first entry (-1 while unlisted) and, for a timer added more than once, its later ones in order.
+    internal int m_firstEntry = -1;
 
-    internal Queue<LinkedListNode<BaseDisposable>>? m_laterEntries;
+    internal Queue<int>? m_laterEntries;
 
     public abstract void OnUpdate(FixDecimal timestep);
 
