@@ -143,7 +143,11 @@ public static class VurnWorld
             // Every entry as listed now, from the last to the first; each Dispose takes its timer's entry off.
             listed.Clear();
             CopyTimers(timers, listed);
-            for (int i = listed.Count - 1; i >= 0; i--) listed[i].Dispose();
+            for (int i = listed.Count - 1; i >= 0; i--)
+            {
+                // A Dispose that ends physics itself empties the list under us.
+                if (i < listed.Count) listed[i].Dispose();
+            }
             listed.Clear();
 
             // A timer whose Dispose keeps it listed, or one added while the others were disposed, is dropped too.
