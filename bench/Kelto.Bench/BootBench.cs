@@ -26,7 +26,7 @@ public sealed class BootBench : IBenchGroup
 
     private static async Task RunAsync(Bench bench)
     {
-        int repeats = bench.Quick ? 1 : 5;
+        int repeats = 5;
         await using BootPeers peers = await BootPeers.StartAsync();
         string client = Path.Combine(peers.Root, "client");
         using var sandbox = new EngineSandbox(new SandboxOptions { Root = client });

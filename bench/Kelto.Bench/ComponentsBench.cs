@@ -29,21 +29,21 @@ public sealed class ComponentsBench : IBenchGroup
         {
             Setup();
             ContactListner listener = VurnWorld.ContactListener!;
-            long ticks = bench.Scale(2_000);
-
-            bench.Measure("  timers", ticks, n =>
+            // Several hundred ticks of warm-up, then rounds; the parts first, the whole tick once every path is warm.
+            const int warmup = 500, rounds = 10, ticks = 200;
+            Bench.Steady("  timers", warmup, rounds, ticks, n =>
             {
                 for (long i = 0; i < n; i++) VurnWorld.TickTimers();
             }, "us");
 
-            bench.Measure("  world step", ticks, n =>
+            Bench.Steady("  world step", warmup, rounds, ticks, n =>
             {
                 var world = VurnWorld.World!;
                 for (long i = 0; i < n; i++) world.Step(VurnWorld.m_step);
                 listener.Clear();
             }, "us");
 
-            bench.Measure("  contact dispatch, 25 contacts", ticks * 10, n =>
+            Bench.Steady("  contact dispatch, 25 contacts", warmup * 10, rounds, ticks * 10, n =>
             {
                 for (long i = 0; i < n; i++)
                 {
@@ -52,8 +52,7 @@ public sealed class ComponentsBench : IBenchGroup
                 }
             }, "us");
 
-            // The whole tick last, once the parts have warmed every path through the JIT's tiers.
-            Bench.Result tick = bench.Measure("whole fixed tick, 1000 bodies, 1000 timers", ticks, n =>
+            Bench.RoundsResult tick = Bench.Steady("whole fixed tick, 1000 bodies, 1000 timers", warmup, rounds, ticks, n =>
             {
                 for (long i = 0; i < n; i++)
                 {
@@ -63,7 +62,7 @@ public sealed class ComponentsBench : IBenchGroup
             }, "us");
 
             VurnHandle handle = VurnHandle.Instance!;
-            bench.Measure("frame copy, 1000 transforms", ticks, n =>
+            Bench.Steady("frame copy, 1000 transforms", warmup, rounds, ticks, n =>
             {
                 for (long i = 0; i < n; i++) handle.RaiseUpdate();
             }, "us");

@@ -1,15 +1,24 @@
+using BenchmarkDotNet.Attributes;
 using Kelto.FixedNumber;
 
 namespace Kelto.Bench;
 
-/// <summary>
-/// Cost of determinism: the fixed-point operations the solver runs in its inner loops beside the same operations
-/// on double, with the ratio of the two.
-/// </summary>
+/// <summary>The fixed-point group: the operations the solver runs in its inner loops, each beside its double counterpart.</summary>
 public sealed class FixedNumberBench : IBenchGroup
 {
-    private const int InputCount = 1024; // power of two: the index is masked, not bounds-tested against a modulo
-    private const int Mask = InputCount - 1;
+    public string Name => "FixedNumber";
+
+    public void Run(Bench bench) => MicroBenchmarks.Run(typeof(FixedNumberBenchmarks));
+}
+
+/// <summary>
+/// Cost of determinism: each fixed-point operation over 1,024 inputs, with the same operation on double as the
+/// category's baseline, so the ratio column is the price of exact bits.
+/// </summary>
+[CategoriesColumn]
+public class FixedNumberBenchmarks
+{
+    private const int InputCount = 1024;
 
     private readonly FixDecimal[] _a = new FixDecimal[InputCount];
     private readonly FixDecimal[] _b = new FixDecimal[InputCount];
@@ -20,14 +29,9 @@ public sealed class FixedNumberBench : IBenchGroup
     private readonly double[] _db = new double[InputCount];
     private readonly double[] _dAngle = new double[InputCount];
     private readonly double[] _dSquare = new double[InputCount];
+    private readonly string[] _texts = ["123.456", "-0.001", "3.141592654", "42", "-7.5"];
 
-    // Results are folded into these so the timed loops cannot be removed as dead code.
-    private long _fixSink;
-    private double _doubleSink;
-
-    public string Name => "FixedNumber";
-
-    public FixedNumberBench()
+    public FixedNumberBenchmarks()
     {
         Random random = new Random(12345);
         for (int i = 0; i < InputCount; i++)
@@ -45,109 +49,120 @@ public sealed class FixedNumberBench : IBenchGroup
         }
     }
 
-    public void Run(Bench bench)
+    [Benchmark(OperationsPerInvoke = InputCount), BenchmarkCategory("*")]
+    public long FixMul()
     {
-        Pair(bench, "*", 20_000_000, n =>
-        {
-            FixDecimal acc = default;
-            for (long i = 0; i < n; i++) acc += _a[i & Mask] * _b[i & Mask];
-            _fixSink += acc.GetRaw;
-        }, n =>
-        {
-            double acc = 0;
-            for (long i = 0; i < n; i++) acc += _da[i & Mask] * _db[i & Mask];
-            _doubleSink += acc;
-        });
-
-        Pair(bench, "/", 20_000_000, n =>
-        {
-            FixDecimal acc = default;
-            for (long i = 0; i < n; i++) acc += _a[i & Mask] / _b[i & Mask];
-            _fixSink += acc.GetRaw;
-        }, n =>
-        {
-            double acc = 0;
-            for (long i = 0; i < n; i++) acc += _da[i & Mask] / _db[i & Mask];
-            _doubleSink += acc;
-        });
-
-        Pair(bench, "Sqrt", 5_000_000, n =>
-        {
-            FixDecimal acc = default;
-            for (long i = 0; i < n; i++) acc += FixMath.Sqrt(_square[i & Mask]);
-            _fixSink += acc.GetRaw;
-        }, n =>
-        {
-            double acc = 0;
-            for (long i = 0; i < n; i++) acc += Math.Sqrt(_dSquare[i & Mask]);
-            _doubleSink += acc;
-        });
-
-        Pair(bench, "Sin", 5_000_000, n =>
-        {
-            FixDecimal acc = default;
-            for (long i = 0; i < n; i++) acc += FixMath.Sin(_angle[i & Mask]);
-            _fixSink += acc.GetRaw;
-        }, n =>
-        {
-            double acc = 0;
-            for (long i = 0; i < n; i++) acc += Math.Sin(_dAngle[i & Mask]);
-            _doubleSink += acc;
-        });
-
-        // The series runs longest for ratios near +-1, so the mixed inputs show a typical, not a best, case.
-        Pair(bench, "Atan2", 1_000_000, n =>
-        {
-            FixDecimal acc = default;
-            for (long i = 0; i < n; i++) acc += FixMath.Atan2(_a[i & Mask], _b[i & Mask]);
-            _fixSink += acc.GetRaw;
-        }, n =>
-        {
-            double acc = 0;
-            for (long i = 0; i < n; i++) acc += Math.Atan2(_da[i & Mask], _db[i & Mask]);
-            _doubleSink += acc;
-        });
-
-        Pair(bench, "Normalize", 5_000_000, n =>
-        {
-            FixDecimal acc = default;
-            for (long i = 0; i < n; i++)
-            {
-                FixVector2 v = _vector[i & Mask];
-                acc += v.Normalize() + v.x;
-            }
-            _fixSink += acc.GetRaw;
-        }, n =>
-        {
-            double acc = 0;
-            for (long i = 0; i < n; i++)
-            {
-                double x = _da[i & Mask], y = _db[i & Mask];
-                double length = Math.Sqrt(x * x + y * y);
-                x /= length;
-                y /= length;
-                acc += Math.Sqrt(x * x + y * y) + x;
-            }
-            _doubleSink += acc;
-        });
-
-        // Editor text is parsed on every getter call: the parse must allocate nothing.
-        string[] texts = ["123.456", "-0.001", "3.141592654", "42", "-7.5"];
-        bench.Measure("FixDecimal text parse", 5_000_000, n =>
-        {
-            long acc = 0;
-            for (long i = 0; i < n; i++) acc += new FixDecimal(texts[i % texts.Length]).GetRaw;
-            _fixSink += acc;
-        });
-
-        Bench.Figure("FixedNumber sinks", $"{_fixSink} {_doubleSink:R}");
+        FixDecimal acc = default;
+        for (int i = 0; i < InputCount; i++) acc += _a[i] * _b[i];
+        return acc.GetRaw;
     }
 
-    private static void Pair(Bench bench, string op, long ops, Action<long> fix, Action<long> reference)
+    [Benchmark(OperationsPerInvoke = InputCount, Baseline = true), BenchmarkCategory("*")]
+    public double DoubleMul()
     {
-        Bench.Result fixResult = bench.Measure(op == "Normalize" ? "FixVector2.Normalize" : $"FixDecimal {op}", ops, fix);
-        Bench.Result doubleResult = bench.Measure($"double {op}", ops, reference);
-        double ratio = doubleResult.NanosecondsPerOp > 0 ? fixResult.NanosecondsPerOp / doubleResult.NanosecondsPerOp : double.NaN;
-        Bench.Figure($"ratio {op}", $"{ratio:F1}x");
+        double acc = 0;
+        for (int i = 0; i < InputCount; i++) acc += _da[i] * _db[i];
+        return acc;
+    }
+
+    [Benchmark(OperationsPerInvoke = InputCount), BenchmarkCategory("/")]
+    public long FixDiv()
+    {
+        FixDecimal acc = default;
+        for (int i = 0; i < InputCount; i++) acc += _a[i] / _b[i];
+        return acc.GetRaw;
+    }
+
+    [Benchmark(OperationsPerInvoke = InputCount, Baseline = true), BenchmarkCategory("/")]
+    public double DoubleDiv()
+    {
+        double acc = 0;
+        for (int i = 0; i < InputCount; i++) acc += _da[i] / _db[i];
+        return acc;
+    }
+
+    [Benchmark(OperationsPerInvoke = InputCount), BenchmarkCategory("Sqrt")]
+    public long FixSqrt()
+    {
+        FixDecimal acc = default;
+        for (int i = 0; i < InputCount; i++) acc += FixMath.Sqrt(_square[i]);
+        return acc.GetRaw;
+    }
+
+    [Benchmark(OperationsPerInvoke = InputCount, Baseline = true), BenchmarkCategory("Sqrt")]
+    public double DoubleSqrt()
+    {
+        double acc = 0;
+        for (int i = 0; i < InputCount; i++) acc += Math.Sqrt(_dSquare[i]);
+        return acc;
+    }
+
+    [Benchmark(OperationsPerInvoke = InputCount), BenchmarkCategory("Sin")]
+    public long FixSin()
+    {
+        FixDecimal acc = default;
+        for (int i = 0; i < InputCount; i++) acc += FixMath.Sin(_angle[i]);
+        return acc.GetRaw;
+    }
+
+    [Benchmark(OperationsPerInvoke = InputCount, Baseline = true), BenchmarkCategory("Sin")]
+    public double DoubleSin()
+    {
+        double acc = 0;
+        for (int i = 0; i < InputCount; i++) acc += Math.Sin(_dAngle[i]);
+        return acc;
+    }
+
+    // The series runs longest for ratios near +-1, so the mixed inputs show a typical, not a best, case.
+    [Benchmark(OperationsPerInvoke = InputCount), BenchmarkCategory("Atan2")]
+    public long FixAtan2()
+    {
+        FixDecimal acc = default;
+        for (int i = 0; i < InputCount; i++) acc += FixMath.Atan2(_a[i], _b[i]);
+        return acc.GetRaw;
+    }
+
+    [Benchmark(OperationsPerInvoke = InputCount, Baseline = true), BenchmarkCategory("Atan2")]
+    public double DoubleAtan2()
+    {
+        double acc = 0;
+        for (int i = 0; i < InputCount; i++) acc += Math.Atan2(_da[i], _db[i]);
+        return acc;
+    }
+
+    [Benchmark(OperationsPerInvoke = InputCount), BenchmarkCategory("Normalize")]
+    public long FixNormalize()
+    {
+        FixDecimal acc = default;
+        for (int i = 0; i < InputCount; i++)
+        {
+            FixVector2 v = _vector[i];
+            acc += v.Normalize() + v.x;
+        }
+        return acc.GetRaw;
+    }
+
+    [Benchmark(OperationsPerInvoke = InputCount, Baseline = true), BenchmarkCategory("Normalize")]
+    public double DoubleNormalize()
+    {
+        double acc = 0;
+        for (int i = 0; i < InputCount; i++)
+        {
+            double x = _da[i], y = _db[i];
+            double length = Math.Sqrt(x * x + y * y);
+            x /= length;
+            y /= length;
+            acc += Math.Sqrt(x * x + y * y) + x;
+        }
+        return acc;
+    }
+
+    // Editor text is parsed on every getter call: the parse must allocate nothing.
+    [Benchmark(OperationsPerInvoke = InputCount), BenchmarkCategory("text parse")]
+    public long FixParse()
+    {
+        long acc = 0;
+        for (int i = 0; i < InputCount; i++) acc += new FixDecimal(_texts[i % _texts.Length]).GetRaw;
+        return acc;
     }
 }

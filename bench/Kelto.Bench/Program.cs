@@ -9,11 +9,10 @@ var groups = typeof(IBenchGroup).Assembly.GetTypes()
     .OrderBy(g => g.Name, StringComparer.Ordinal)
     .ToList();
 
-bool quick = args.Contains("--quick");
 string[] filters = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
 foreach (IBenchGroup group in groups)
 {
     if (filters.Length > 0 && !filters.Any(f => group.Name.Contains(f, StringComparison.OrdinalIgnoreCase))) continue;
     Console.WriteLine($"# {group.Name}");
-    group.Run(new Bench(quick));
+    group.Run(new Bench());
 }

@@ -24,9 +24,9 @@ public sealed class SignedStorageBench : IBenchGroup
 
     private static async Task RunAsync(Bench bench)
     {
-        Listing(bench);
+        Listing();
 
-        int fileSize = (bench.Quick ? 1 : 8) * 1024 * 1024;
+        int fileSize = 8 * 1024 * 1024;
         string root = Path.Combine(Path.GetTempPath(), "kelto-obs-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "bench"));
         try
@@ -68,7 +68,7 @@ public sealed class SignedStorageBench : IBenchGroup
 
             foreach (int inFlight in new[] { 1, 16, 64 })
             {
-                int downloads = bench.Quick ? Math.Max(inFlight, 4) : Math.Max(inFlight * 4, 32);
+                int downloads = Math.Max(inFlight * 4, 32);
                 (double clientRate, double clientBytes) = await MeasureAsync(viaClient, inFlight, downloads, fileSize);
                 (double rawRate, double rawBytes) = await MeasureAsync(viaRaw, inFlight, downloads, fileSize);
                 string size = (fileSize / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB";
@@ -83,9 +83,9 @@ public sealed class SignedStorageBench : IBenchGroup
     }
 
     /// <summary>One listing reply of n directories and n files (one file per directory), parsed and matched.</summary>
-    private static void Listing(Bench bench)
+    private static void Listing()
     {
-        int n = bench.Quick ? 10_000 : 100_000;
+        const int n = 100_000;
         var xml = new System.Text.StringBuilder("<list>");
         for (int i = 0; i < n; i++) xml.Append(CultureInfo.InvariantCulture, $"<d type=\"dir\" name=\"dir{i:D6}\"/>");
         for (int i = 0; i < n; i++) xml.Append(CultureInfo.InvariantCulture, $"<f name=\"dir{i:D6}/file.bin\" size=\"{i}\"/>");

@@ -27,16 +27,12 @@ public sealed class ToiBench : IBenchGroup
         // measured after that warm-up show the steady state.
         World world = BulletBoxScene.Build();
         var step = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
-        long warmUpSteps = bench.Quick ? 100 : 1_000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (long i = 0; i < warmUpSteps; i++)
-            world.Step(step);
-        Bench.Figure($"Bullet box warm-up ({warmUpSteps} steps) allocated", $"{GC.GetAllocatedBytesForCurrentThread() - before} B");
-        bench.Measure("Step of 50 bullets in a box of thin walls", 2_000, ops =>
+        Bench.Steady("Step of 50 bullets in a box of thin walls", 1_000, 10, 200, ops =>
         {
             for (long i = 0; i < ops; i++)
                 world.Step(step);
-        }, unit: "ms");
+        });
+        world.Dispose();
     }
 
     private static void Query(ToiInput input, long ops)

@@ -3,6 +3,7 @@ using Kelto.Boot;
 using Kelto.Engine;
 using Kelto.Engine.Raylib;
 using Kelto.Engine.Rendering;
+using Kelto.Moltrix.Core.World;
 using Kelto.Player.Options;
 using Moltrix;
 
@@ -142,7 +143,7 @@ public sealed class PlayerSession
     {
         if (_hashed || _options.HashAtStep is not { } target || VurnWorld.World is not { } world || VurnWorld.StepCount < target) return;
         _hashed = true;
-        string line = string.Create(CultureInfo.InvariantCulture, $"kelto: world-hash step={VurnWorld.StepCount} hash={WorldDigest.Of(world)}");
+        string line = string.Create(CultureInfo.InvariantCulture, $"kelto: world-hash step={VurnWorld.StepCount} hash={WorldHash.Of(world):x16}");
         _output.WriteLine(line);
         Debug.Log(line);
         Application.Quit();

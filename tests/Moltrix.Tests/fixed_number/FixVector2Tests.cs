@@ -71,6 +71,23 @@ public class FixVector2Tests
         Assert.Equal((nx, ny), (copy.x.GetRaw, copy.y.GetRaw));
     }
 
+    [Theory]
+    [InlineData(46341, 0, 65536L, 0L)] // the first length whose square wraps
+    [InlineData(0, -46341, 0L, -65536L)]
+    [InlineData(60000, 80000, 39321L, 52428L)]
+    [InlineData(-1000000, 1000000, -46341L, 46341L)]
+    [InlineData(2000000000, 1, 65536L, 0L)]
+    public void LongVectorsNormalizeToTheirDirection(int x, int y, long nx, long ny)
+    {
+        FixVector2 v = V(x, y);
+        FixDecimal returned = v.Normalize();
+
+        // Within two raw steps of the true direction: the last bits of a long vector are not those of a short one.
+        Assert.InRange(v.x.GetRaw, nx - 2, nx + 2);
+        Assert.InRange(v.y.GetRaw, ny - 2, ny + 2);
+        Assert.InRange(returned.GetRaw, 65530L, 65536L);
+    }
+
     [Fact]
     public void NormalizedLeavesTheVectorUnchanged()
     {

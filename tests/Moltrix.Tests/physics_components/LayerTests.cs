@@ -135,25 +135,36 @@ public class LayerTests : ComponentsTest
         Assert.Equal(new[] { "a saw b" }, log);
     }
 
-    [Fact]
-    public void WithoutTheSettingsAssetBodiesAreBuiltWholeAndLayersCountAsUnset()
+    [Theory]
+    [InlineData("Player", "Enemy", false)]
+    [InlineData("Player", "", false)]
+    [InlineData("", "", true)]
+    public void WithoutTheSettingsAssetANamedLayerCollidesWithNothing(string layerA, string layerB, bool touch)
     {
         var log = new List<string>();
         StartSimulating();
-        VurnRigidbody a = Ball("a", "0", "0", layer: "Player");
-        VurnRigidbody b = Ball("b", "0.6", "0", layer: "Enemy");
+        VurnRigidbody a = Ball("a", "0", "0", layer: layerA);
+        VurnRigidbody b = Ball("b", "0.6", "0", layer: layerB);
         a.CreateBody(null, true);
         b.CreateBody(null, true);
         a.SetCallbackListenter(new CollisionLog(log, "a"));
         Ticks(2);
 
         Assert.Single(a.Body!.Materials);
-        Assert.Equal((short)1, a.GetComponent<VurnCircleCollider>()!.Material!.Filter.GroupIndex);
-        Assert.Equal(new[] { "a saw b" }, log);
-        Assert.Single(Errors);
-        Assert.Contains("VurnLayerSettings", Errors[0], StringComparison.Ordinal);
+        Assert.Equal(touch, log.Contains("a saw b"));
+        Filter filter = a.GetComponent<VurnCircleCollider>()!.Material!.Filter;
+        if (layerA.Length > 0)
+        {
+            // No slot holds the name: layer 0 with no partners, under group 0.
+            Assert.Equal((short)0, filter.GroupIndex);
+            Assert.Equal((ushort)0, filter.CategoryBits);
+            Assert.Equal((ushort)0, filter.MaskBits);
+        }
+
         Assert.Equal(0, VurnLayer.NameToLayer("Player"));
         Assert.Equal(string.Empty, VurnLayer.LayerToName(1));
         Assert.Empty(VurnLayer.GetConflict("Player"));
+        Assert.Single(Errors);
+        Assert.Contains("VurnLayerSettings", Errors[0], StringComparison.Ordinal);
     }
 }

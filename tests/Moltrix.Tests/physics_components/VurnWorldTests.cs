@@ -106,6 +106,36 @@ public class VurnWorldTests : ComponentsTest
         Assert.Equal(new[] { "t2", "t1" }, log);
     }
 
+    private sealed class LoggingTimer(string name, List<string> log) : BaseDisposable
+    {
+        public override void OnUpdate(FixDecimal timestep) => log.Add(name);
+
+        public override void Dispose() => VurnWorld.RemoveTimer(this);
+    }
+
+    [Fact]
+    public void RemovingATimerListedTwiceTakesItsFirstEntry()
+    {
+        var log = new List<string>();
+        StartSimulating();
+        var a = new LoggingTimer("a", log);
+        var b = new LoggingTimer("b", log);
+        VurnWorld.AddTimer(a);
+        VurnWorld.AddTimer(b);
+        VurnWorld.AddTimer(a);
+        Ticks(1);
+
+        VurnWorld.RemoveTimer(a);
+        a.Enable = true; // its later entry is still listed, after b
+        Ticks(1);
+
+        Assert.Equal(new[] { "a", "b", "a", "a", "b" }, log);
+        Assert.Equal(2, VurnWorld.TimerCount);
+        VurnWorld.DestroyVurn();
+        Assert.False(a.Enable);
+        Assert.False(b.Enable);
+    }
+
     [Fact]
     public void ATimestepChangedByATimerReachesTheOlderTimersOfTheSameTick()
     {

@@ -22,7 +22,10 @@ public static class VurnWorld
     private static FixVector2 s_gravity = new FixVector2(FixDecimal.Zero, FixDecimal.Zero);
     private static World? s_world;
     private static ContactListner? s_contactListner;
-    private static List<BaseDisposable>? m_timerList;
+    // In order of addition. A timer taken off leaves a hole (null) where it stood, so the others keep their indices;
+    // the holes are squeezed out before each walk and whenever they outnumber the timers.
+    private static List<BaseDisposable?>? m_timerList;
+    private static int s_timerHoles;
     private static List<BaseDisposable>? m_tempTimerList;
 
     /// <summary>Step record passed by value to every <see cref="World.Step(FixedTimeStep)"/>.</summary>
@@ -102,7 +105,8 @@ public static class VurnWorld
         m_stepCount = 0;
         m_frameCount = 0;
         s_contactListner = new ContactListner();
-        m_timerList = new List<BaseDisposable>();
+        m_timerList = new List<BaseDisposable?>();
+        s_timerHoles = 0;
         m_tempTimerList = new List<BaseDisposable>();
         s_world = new World(s_gravity);
         s_world.ContactsManager.SetContactListener(s_contactListner);
@@ -132,17 +136,29 @@ public static class VurnWorld
         m_frameCount = 0;
         s_contactListner?.Clear();
         s_contactListner = null;
-        List<BaseDisposable>? timers = m_timerList;
-        if (timers != null)
+        List<BaseDisposable?>? timers = m_timerList;
+        List<BaseDisposable>? listed = m_tempTimerList;
+        if (timers != null && listed != null)
         {
-            for (int i = timers.Count - 1; i >= 0; i--)
+            // Every entry as listed now, from the last to the first; each Dispose takes its timer's entry off.
+            listed.Clear();
+            CopyTimers(timers, listed);
+            for (int i = listed.Count - 1; i >= 0; i--)
             {
-                if (i < timers.Count) timers[i].Dispose();
+                // A Dispose that ends physics itself empties the list under us.
+                if (i < listed.Count) listed[i].Dispose();
+            }
+            listed.Clear();
+
+            // A timer whose Dispose keeps it listed, or one added while the others were disposed, is dropped too.
+            foreach (BaseDisposable? timer in timers)
+            {
+                if (timer != null) Forget(timer);
             }
             timers.Clear();
-            m_timerList = null;
+            s_timerHoles = 0;
         }
-        m_tempTimerList?.Clear();
+        m_timerList = null;
         m_tempTimerList = null;
         s_world?.Dispose();
         s_world = null;
@@ -165,7 +181,11 @@ public static class VurnWorld
     {
         if (!m_hasVurnWorld || timer == null) return;
         timer.Enable = true;
-        m_timerList!.Add(timer);
+        List<BaseDisposable?> timers = m_timerList!;
+        int entry = timers.Count;
+        timers.Add(timer);
+        if (timer.m_firstEntry < 0) timer.m_firstEntry = entry;
+        else (timer.m_laterEntries ??= new Queue<int>()).Enqueue(entry);
     }
 
     /// <summary>Disables a timer and takes its first occurrence off the list; without a world it does nothing.</summary>
@@ -173,12 +193,55 @@ public static class VurnWorld
     {
         if (!m_hasVurnWorld || timer == null) return;
         timer.Enable = false;
-        m_timerList!.Remove(timer);
+        int entry = timer.m_firstEntry;
+        if (entry < 0) return;
+        List<BaseDisposable?> timers = m_timerList!;
+        timers[entry] = null;
+        s_timerHoles++;
+        Queue<int>? later = timer.m_laterEntries;
+        timer.m_firstEntry = later != null && later.Count > 0 ? later.Dequeue() : -1;
+        if (s_timerHoles > 16 && s_timerHoles > timers.Count / 2) SqueezeTimers(timers);
+    }
+
+    /// <summary>Closes the holes, keeping the order, and tells every timer where its entries now stand.</summary>
+    private static void SqueezeTimers(List<BaseDisposable?> timers)
+    {
+        foreach (BaseDisposable? timer in timers)
+        {
+            if (timer != null) Forget(timer);
+        }
+
+        int kept = 0;
+        for (int i = 0; i < timers.Count; i++)
+        {
+            BaseDisposable? timer = timers[i];
+            if (timer == null) continue;
+            timers[kept] = timer;
+            if (timer.m_firstEntry < 0) timer.m_firstEntry = kept;
+            else (timer.m_laterEntries ??= new Queue<int>()).Enqueue(kept);
+            kept++;
+        }
+
+        timers.RemoveRange(kept, timers.Count - kept);
+        s_timerHoles = 0;
+    }
+
+    private static void Forget(BaseDisposable timer)
+    {
+        timer.m_firstEntry = -1;
+        timer.m_laterEntries?.Clear();
+    }
+
+    /// <summary>Appends the listed timers to <paramref name="copy"/> in list order, without the holes.</summary>
+    private static void CopyTimers(List<BaseDisposable?> timers, List<BaseDisposable> copy)
+    {
+        if (s_timerHoles > 0) SqueezeTimers(timers);
+        copy.AddRange(timers!);
     }
 
     internal static ContactListner? ContactListener => s_contactListner;
 
-    internal static int TimerCount => m_timerList?.Count ?? 0;
+    internal static int TimerCount => m_timerList == null ? 0 : m_timerList.Count - s_timerHoles;
 
     private static void FrameTick()
     {
@@ -216,10 +279,10 @@ public static class VurnWorld
 
     internal static void TickTimers()
     {
-        List<BaseDisposable> timers = m_timerList!;
+        List<BaseDisposable?> timers = m_timerList!;
         if (timers.Count == 0) return;
         List<BaseDisposable> copy = m_tempTimerList!;
-        copy.AddRange(timers);
+        CopyTimers(timers, copy);
         try
         {
             // Newest first; a timer disposed by an earlier one has Enable cleared and is skipped.

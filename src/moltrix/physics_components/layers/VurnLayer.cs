@@ -5,7 +5,8 @@ namespace Moltrix;
 
 /// <summary>
 /// Layer queries over the settings asset "VurnLayerSettings", loaded on first use and again after the engine
-/// destroyed it. While the asset cannot be loaded the queries answer as if no layer were named.
+/// destroyed it. While the asset cannot be loaded the queries answer as if no layer were named (value 0, the empty
+/// name, no partners).
 /// </summary>
 public static class VurnLayer
 {
@@ -41,7 +42,7 @@ public static class VurnLayer
                 else if (!s_loadFailureLogged)
                 {
                     s_loadFailureLogged = true;
-                    Debug.LogError("The layer settings \"" + AssetName + "\" could not be loaded; layers are treated as unset"
+                    Debug.LogError("The layer settings \"" + AssetName + "\" could not be loaded; named layers collide with nothing"
                         + (failure == null ? "." : ": " + failure.Message));
                 }
             }
@@ -80,12 +81,13 @@ public static class VurnLayer
     /// The collision filter of a collider's layer name, shared by the body component (material creation) and the
     /// collider (layer change). No name: group 1 with category and mask unset (1 and 0xFFFF), so unlayered
     /// colliders all collide, and with a layered one only when that layer is paired with layer 1. A name: group 0,
-    /// category = the layer, mask = its partners. Without a loadable settings asset the name is treated as unset.
+    /// category = the layer, mask = its partners. Without a loadable settings asset no slot holds the name, so it
+    /// gets layer 0 with no partners and collides with nothing, as an unknown name does.
     /// </summary>
     internal static Filter FilterOf(string? layerName)
     {
         var filter = new Filter();
-        if (string.IsNullOrEmpty(layerName) || Settings == null)
+        if (string.IsNullOrEmpty(layerName))
         {
             filter.GroupIndex = 1;
             return filter;

@@ -73,13 +73,15 @@ public class ContactsManager : IDisposable
         BaseContact? contact = CreateContact(materialA, materialB);
         if (contact == null) return;
 
-        // Insert before the first strictly greater key, so equal keys keep their creation order.
+        // Before the first strictly greater key, so equal keys keep their creation order. The list is sorted, so
+        // that is right after the last key not greater, found from the tail: one step when the new key is the
+        // largest, as when many contacts share one key (a walk from the head would cross all of them).
         contact.Node.Value = contact;
-        LinkedListNode<BaseContact>? at = ContactList.First;
+        LinkedListNode<BaseContact>? at = ContactList.Last;
         int sortKey = contact.m_sortingOrder;
-        while (at != null && at.Value.m_sortingOrder <= sortKey) at = at.Next;
-        if (at == null) ContactList.AddLast(contact.Node);
-        else ContactList.AddBefore(at, contact.Node);
+        while (at != null && at.Value.m_sortingOrder > sortKey) at = at.Previous;
+        if (at == null) ContactList.AddFirst(contact.Node);
+        else ContactList.AddAfter(at, contact.Node);
 
         // Link with the contact's own A and B, which CreateContact may have exchanged; newest edge first.
         RigidBody ownA = contact.MaterialA!.Rigidbody!;

@@ -34,13 +34,26 @@ public sealed class Shape_Circle : BaseShape
 
     public override bool Raycast(out RaycastOutput output, ref RaycastInput input, ref VurnTransform transform, int proxyIndex)
     {
-        output = default;
         FixVector2 position = transform.position + FixMath.Mul(in transform.rotation, _circleCenter);
         FixVector2 s = input.P1 - position;
-        FixDecimal radius = base.Radius;
-        FixDecimal b = FixVector2.Dot(s, s) - radius * radius;
-
         FixVector2 r = input.P2 - input.P1;
+        FixDecimal radius = base.Radius;
+        bool hit = ShortRaycast(out output, in s, in r, radius, input.MaxFraction);
+        if (ProductsStayShort(in s, in r, radius, input.MaxFraction)) return hit;
+
+        // A product of the 64-bit cast may have wrapped. Where its answer was right anyway it stands, bits and all;
+        // else the wide cast's answer.
+        bool longHit = LongCircleRay.Cast(out RaycastOutput longOutput, s, r, radius, input.MaxFraction);
+        if (hit == longHit && (!hit || output.Fraction == longOutput.Fraction)) return hit;
+        output = longOutput;
+        return longHit;
+    }
+
+    /// <summary>The cast in 64-bit fixed point, the way every ray within the world's extent is cast.</summary>
+    private static bool ShortRaycast(out RaycastOutput output, in FixVector2 s, in FixVector2 r, FixDecimal radius, FixDecimal maxFraction)
+    {
+        output = default;
+        FixDecimal b = FixVector2.Dot(s, s) - radius * radius;
         FixDecimal c = FixVector2.Dot(s, r);
         FixDecimal rr = FixVector2.Dot(r, r);
         FixDecimal sigma = c * c - b * rr;
@@ -53,7 +66,7 @@ public sealed class Shape_Circle : BaseShape
         FixDecimal a = -(c + FixMath.Sqrt(sigma));
 
         // A start inside the circle gives a negative a: no hit from inside.
-        if (a < FixDecimal.Zero || a > rr * input.MaxFraction)
+        if (a < FixDecimal.Zero || a > rr * maxFraction)
         {
             return false;
         }
@@ -64,6 +77,16 @@ public sealed class Shape_Circle : BaseShape
         output.Fraction = a;
         return true;
     }
+
+    // Below 2^22 raw (64 units) for the offsets and the radius, and 2^17 for the fraction bound, no product, shift or
+    // negation of the 64-bit cast can leave its range.
+    private const long ShortRaw = 1L << 22;
+
+    private static bool ProductsStayShort(in FixVector2 s, in FixVector2 r, FixDecimal radius, FixDecimal maxFraction)
+        => Short(s.x.m_raw) && Short(s.y.m_raw) && Short(r.x.m_raw) && Short(r.y.m_raw) && Short(radius.m_raw)
+           && maxFraction.m_raw >= -(1L << 17) && maxFraction.m_raw <= 1L << 17;
+
+    private static bool Short(long raw) => raw > -ShortRaw && raw < ShortRaw;
 
     public override BoundBox ComputeBoundBox(ref VurnTransform transform, int proxyIndex)
     {

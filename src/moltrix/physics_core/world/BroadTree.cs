@@ -35,6 +35,12 @@ public sealed class BroadTree
 
     private bool _rayCastRunning;
 
+    // Per node, the number of the last ray cast that reported it as a leaf. A listener may destroy bodies during a
+    // cast, and the tree rebuilt under the walk can bring a reported leaf round again: each leaf is reported once.
+    private uint[] _rayReported = Array.Empty<uint>();
+
+    private uint _rayCastNumber;
+
     public BroadTree()
     {
         _root = NullNode;
@@ -208,6 +214,7 @@ public sealed class BroadTree
         _rayCastRunning = true;
         try
         {
+            uint castNumber = NextRayCastNumber();
             FixVector2 p1 = input.P1;
             FixVector2 p2 = input.P2;
             FixVector2 r = p2 - p1;
@@ -233,6 +240,13 @@ public sealed class BroadTree
                 }
 
                 ref TreeNode node = ref m_treeNodes[nodeId];
+
+                // Freed by a listener that destroyed bodies; its zeroed children would lead the walk to node 0 forever.
+                if (node.Height < 0)
+                {
+                    continue;
+                }
+
                 if (!CollisionCompute.TestOverlap(ref node.m_extentBox, in segBox))
                 {
                     continue;
@@ -249,6 +263,11 @@ public sealed class BroadTree
 
                 if (node.IsLeaf())
                 {
+                    if (!MarkReported(nodeId, castNumber))
+                    {
+                        continue;
+                    }
+
                     RaycastInput subInput;
                     subInput.P1 = p1;
                     subInput.P2 = p2;
@@ -282,6 +301,38 @@ public sealed class BroadTree
         {
             _rayCastRunning = false;
         }
+    }
+
+    private uint NextRayCastNumber()
+    {
+        uint number = unchecked(++_rayCastNumber);
+        if (number == 0)
+        {
+            // After 2^32 casts the numbers come round: old marks must not pass for this cast's.
+            Array.Clear(_rayReported);
+            number = _rayCastNumber = 1;
+        }
+
+        return number;
+    }
+
+    /// <summary>False when the leaf was already reported in this cast.</summary>
+    private bool MarkReported(int nodeId, uint castNumber)
+    {
+        uint[] reported = _rayReported;
+        if (nodeId >= reported.Length)
+        {
+            // Sized to the node storage, which only grows; so this allocates only after the tree has grown.
+            Array.Resize(ref _rayReported, m_treeNodes.Length);
+            reported = _rayReported;
+        }
+        else if (reported[nodeId] == castNumber)
+        {
+            return false;
+        }
+
+        reported[nodeId] = castNumber;
+        return true;
     }
 
     public int GetHeight() => _root == NullNode ? 0 : m_treeNodes[_root].Height;

@@ -144,6 +144,28 @@ public class ContactsManagerTests
     }
 
     [Fact]
+    public void ContactsMadeInAnyKeyOrderListAsAStableSortOfTheirCreation()
+    {
+        var s = new WorldScene(gravityY: "0");
+        var made = new List<(int Key, VurnMaterial A)>();
+        uint seed = 17;
+        for (int i = 0; i < 60; i++)
+        {
+            // Few keys, so runs of equal keys form at the head, in the middle and at the tail.
+            seed = seed * 1664525 + 1013904223;
+            int ka = (int)(seed >> 28) % 4;
+            string x = (i * 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            VurnMaterial a = AddBox(s.Body(Dy, x, "0", ka), "0.5", "0.5");
+            AddBox(s.Body(Dy, x, "0.5", ka + 1), "0.5", "0.5");
+            s.World.ContactsManager.CheckNewContacts();
+            made.Add((ka * 10000 + ka + 1, a));
+        }
+
+        VurnMaterial[] expected = made.OrderBy(m => m.Key).Select(m => m.A).ToArray(); // OrderBy is stable
+        Assert.Equal(expected, s.World.ContactsManager.ContactList.Select(c => c.MaterialA!).ToArray());
+    }
+
+    [Fact]
     public void SortKeyWrapsIn32Bits()
     {
         var s = new WorldScene();

@@ -39,6 +39,9 @@ public class ShapeTests
     [InlineData("0", "0", "2", "0")] // starts inside
     [InlineData("1", "1", "1", "1")] // zero length
     [InlineData("-2", "2", "2", "2")] // passes above
+    [InlineData("-30000", "1.5", "30000", "1.5")] // passes above, over a length whose square wraps
+    [InlineData("0.5", "0", "60000", "0")] // starts inside, likewise
+    [InlineData("-60000", "0", "-50000", "0")] // stops far short
     public void CircleRayMisses(string x1, string y1, string x2, string y2)
     {
         var circle = new Shape_Circle(FixDecimal.One);
@@ -46,6 +49,46 @@ public class ShapeTests
         RaycastInput input = Ray(x1, y1, x2, y2);
         Assert.False(circle.Raycast(out RaycastOutput output, ref input, ref xf, 0));
         Assert.Equal(0, output.Fraction.GetRaw);
+    }
+
+    [Theory]
+    [InlineData("300")] // s·r is 180,000: its square wraps although the segment is short
+    [InlineData("30000")]
+    [InlineData("1000000")]
+    public void LongRaysHitCircleAndBoxAlike(string halfLength)
+    {
+        FixDecimal half = D(halfLength);
+        RaycastInput input = new RaycastInput { P1 = new FixVector2(-half, FixDecimal.Zero), P2 = new FixVector2(half, FixDecimal.Zero), MaxFraction = FixDecimal.One };
+        VurnTransform xf = At("0", "0");
+        // Both shapes meet the ray at x = -1: the fraction is (half - 1) / (2 half).
+        long expected = ((half - FixDecimal.One) / (FixDecimal.Two * half)).GetRaw;
+
+        var shapes = new BaseShape[] { new Shape_Circle(FixDecimal.One), Box("1", "1") };
+        foreach (BaseShape shape in shapes)
+        {
+            Assert.True(shape.Raycast(out RaycastOutput output, ref input, ref xf, 0), $"{shape.ShapeType} missed");
+            Assert.InRange(output.Fraction.GetRaw, expected - 2, expected + 2);
+            Assert.InRange(output.Normal.x.GetRaw, -65536L, -65530L);
+            Assert.InRange(output.Normal.y.GetRaw, -2L, 2L);
+        }
+    }
+
+    // A square inside these casts wraps, yet the wrapped terms cancel and the answer came out right: it stays, bit for bit.
+    [Theory]
+    [InlineData("1", "0", "0", "-300", "0", "300", "0", 32658, -65536, 0)]
+    [InlineData("1", "0", "0", "-250", "-3", "350", "4.2", 27197, -65532, -786)]
+    [InlineData("0.5", "40", "-60", "-200", "100", "280.4", "-219.8", 32703, -36204, 54631)]
+    [InlineData("0.75", "-10", "5", "400", "300", "-420.6", "-289.6", 32716, 30498, 58007)]
+    public void CircleRaysThatCameOutRightDespiteAWrapKeepTheirBits(string radius, string cx, string cy, string x1, string y1, string x2, string y2,
+        long fraction, long normalX, long normalY)
+    {
+        var circle = new Shape_Circle(D(radius));
+        VurnTransform xf = At(cx, cy);
+        RaycastInput input = Ray(x1, y1, x2, y2);
+
+        Assert.True(circle.Raycast(out RaycastOutput output, ref input, ref xf, 0));
+        Assert.Equal(fraction, output.Fraction.GetRaw);
+        Assert.Equal((normalX, normalY), Raw(output.Normal));
     }
 
     [Fact]

@@ -323,12 +323,9 @@ public class WorldTests
 
         s.Step(steps);
 
-        var hash = StateHash.Create();
-        foreach (RigidBody b in s.World.BodyList)
-            hash.AddBody(b);
-
+        ulong hash = WorldHash.Of(s.World);
         s.World.Dispose();
-        return unchecked((long)hash.Value);
+        return unchecked((long)hash);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class WorldToiDeterminismTests
     {
         var circles = new List<RigidBody>();
         World world = BulletBoxScene.Build(circles);
-        var hash = StateHash.Create();
+        var hash = new WorldHash();
         for (int step = 1; step <= Steps; step++)
         {
             world.Step(DriverStep);

@@ -5,10 +5,9 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
-using Moltrix.Scenes;
 using static Moltrix.Scenes.ScenePieces;
 
-namespace Moltrix.SceneRunner;
+namespace Moltrix.Scenes;
 
 /// <summary>
 /// A mixed scene under gravity: a stack of boxes and a row of falling circles on a static floor, a bullet
@@ -68,17 +67,17 @@ internal static class MixedScene
         Attach(Add(RigidbodyTypeEnum.Dynamic, V("-10", "2.5"), V("90", "0"), bullet: true), new Shape_Circle(F("0.15")), "0.2", "0.2");
 
         var step = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
-        var trajectory = StateHash.Create();
+        // Keys ascend in creation order, so the body list is the creation order.
+        var trajectory = new WorldHash();
         for (int s = 0; s < steps; s++)
         {
             world.Step(step);
-            foreach (RigidBody body in bodies)
-                trajectory.AddBody(body);
+            trajectory.AddWorld(world);
         }
 
         foreach (RigidBody body in bodies)
         {
-            var one = StateHash.Create();
+            var one = new WorldHash();
             one.AddBody(body);
             yield return $"body {body.m_sortingOrder} {body.RigidbodyType} at {body.GetPosition()} raw {body.GetPosition().ToString_Long()} {one}";
         }
