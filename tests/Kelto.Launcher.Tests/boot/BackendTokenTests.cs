@@ -4,6 +4,7 @@ using System.Text.Json;
 using HotFix;
 using Kelto.Boot;
 using Kelto.Launcher.Tests.Support;
+using Kelto.LocalServices.Backend;
 using Kelto.LocalServices.Boot;
 
 namespace Kelto.Launcher.Tests.Boot;

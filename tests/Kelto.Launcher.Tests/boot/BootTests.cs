@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Kelto.Engine;
 using Kelto.HotUpdate;
 using Kelto.Launcher.Tests.Support;
-using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Faults;
 
 namespace Kelto.Launcher.Tests.Boot;
 

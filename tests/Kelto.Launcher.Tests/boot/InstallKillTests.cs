@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Kelto.Launcher.Tests.Support;
-using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Faults;
 
 namespace Kelto.Launcher.Tests.Boot;
 

@@ -1,5 +1,6 @@
 using Kelto.HotUpdate;
 using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Publishing;
 
 namespace Kelto.Launcher.Tests.Boot;
 

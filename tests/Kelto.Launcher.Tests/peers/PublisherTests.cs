@@ -6,6 +6,7 @@ using Kelto.HotUpdate;
 using Kelto.LocalServices.Boot;
 using Kelto.LocalServices.Hosting;
 using Kelto.Launcher.Tests.Storage;
+using Kelto.LocalServices.Publishing;
 using Kelto.Storage.Oss;
 
 namespace Kelto.Launcher.Tests.Peers;

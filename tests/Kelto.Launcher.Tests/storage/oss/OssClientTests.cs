@@ -3,6 +3,7 @@ using Amazon.Runtime;
 using Amazon.S3;
 using Kelto.Engine.Net;
 using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Faults;
 using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;

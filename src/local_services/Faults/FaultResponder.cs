@@ -1,7 +1,7 @@
 using System.Buffers;
 using Microsoft.AspNetCore.Http;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.Faults;
 
 /// <summary>Writes a body the way a fault asks for.</summary>
 internal static class FaultResponder

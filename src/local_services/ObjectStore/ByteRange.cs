@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.ObjectStore;
 
 /// <summary>What a Range header asks of an object of a given length.</summary>
 internal readonly record struct ByteRange(ByteRangeKind Kind, long Start, long Length)

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.ObjectStore;
 
 /// <summary>
 /// The outcome of a Signature V4 check. When it held, it also carries the signing key and the request's signature,

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.ObjectStore;
 
 /// <summary>Why a streamed body was refused; <see cref="Ok"/> when it decoded and every signature in it held.</summary>
 internal enum ChunkedOutcome

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.Publishing;
 
 /// <summary>The publisher's P-256 key: signs game-logic images; its public half goes into the launcher's settings.</summary>
 public sealed class ContentSigningKey : IDisposable

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Amazon.Runtime;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.Publishing;
 
 /// <summary>
 /// Command-line form of <see cref="ContentPublisher"/>:

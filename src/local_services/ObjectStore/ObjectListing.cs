@@ -4,7 +4,7 @@ using System.Xml;
 using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Http;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.ObjectStore;
 
 /// <summary>
 /// ListObjectsV2: the keys of a bucket under a prefix in UTF-8 byte order, keys that share a part up to the delimiter

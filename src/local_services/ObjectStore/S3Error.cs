@@ -4,7 +4,7 @@ using System.Text;
 using System.Xml;
 using Microsoft.AspNetCore.Http;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.ObjectStore;
 
 /// <summary>An S3 error reply: the status, and the XML body with the code clients branch on (none for HEAD).</summary>
 internal static class S3Error

@@ -1,4 +1,4 @@
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.Faults;
 
 /// <summary>
 /// A fault a local peer plays on its next requests: a status code, a stall before answering, a body cut

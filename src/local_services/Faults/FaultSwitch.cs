@@ -1,4 +1,4 @@
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.Faults;
 
 /// <summary>Holds a peer's armed fault and counts it down per request (thread-safe: Kestrel serves requests concurrently).</summary>
 public sealed class FaultSwitch

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.Publishing;
 
 /// <summary>
 /// Makes the files of a game-logic release and puts them where the boot looks for them: into the object store

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.ObjectStore;
 
 /// <summary>
 /// One of the whole-object checksums an S3 client may send with an upload ("x-amz-checksum-crc32" and the like, in a

@@ -5,7 +5,7 @@ using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.ObjectStore;
 
 /// <summary>Why a request was refused; <see cref="Ok"/> when its Signature V4 holds.</summary>
 public enum SigV4Outcome

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Configuration;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.Publishing;
 
 /// <summary>
 /// Where the publisher uploads a release: an S3-compatible endpoint, its signing region, the bucket and a key pair with

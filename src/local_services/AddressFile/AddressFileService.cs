@@ -1,9 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using Kelto.LocalServices.Faults;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.AddressFile;
 
 /// <summary>
 /// Serves the address file "url.txt": the newest application major version, the backend address, the

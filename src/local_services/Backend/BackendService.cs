@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Kelto.LocalServices.Faults;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.Backend;
 
 /// <summary>
 /// The backend's content-version query "/api/cdn/cndInfo": a form post whose <c>token</c> is Base64 of

@@ -3,7 +3,7 @@ using Amazon.S3;
 using Amazon.S3.Model;
 using Kelto.Engine.Net;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.Publishing;
 
 /// <summary>
 /// Puts files into an S3-compatible store through the S3 API (AWSSDK.S3, path-style, Signature V4): each name's bytes

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Kelto.LocalServices.Faults;
 using Microsoft.AspNetCore.Http;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.ObjectStore;
 
 /// <summary>
 /// GET and HEAD of an object, answered from its metadata and streamed from its file: one byte range (206, or 416 past

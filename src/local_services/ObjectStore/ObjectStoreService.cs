@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
+using Kelto.LocalServices.Faults;
 using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
-namespace Kelto.LocalServices.Boot;
+namespace Kelto.LocalServices.ObjectStore;
 
 /// <summary>
 /// An S3-compatible object store over a folder, path-style ("/{bucket}/{key}"), every request authenticated with
