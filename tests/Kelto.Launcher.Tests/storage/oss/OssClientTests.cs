@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Kelto.Storage.Oss;
 
-namespace Kelto.Launcher.Tests.Storage;
+namespace Kelto.Launcher.Tests.Storage.Oss;
 
 public sealed class OssClientTests : IAsyncLifetime
 {

@@ -3,8 +3,9 @@ using System.Security.Cryptography;
 using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
+using Kelto.LocalServices.Tests.Support;
 
-namespace Kelto.Launcher.Tests.Peers;
+namespace Kelto.LocalServices.Tests.ObjectStore;
 
 /// <summary>AWSSDK.S3, the S3 library the project's publisher and boot use, against the local store.</summary>
 public sealed class SdkStoreTests(LocalStore store) : IClassFixture<LocalStore>

@@ -1,8 +1,8 @@
 #define ENABLE_LOG
 using Kelto.Engine;
-using Kelto.Launcher.Tests.Services.Support;
+using Kelto.Services.Tests.Support;
 
-namespace Kelto.Launcher.Tests.Services;
+namespace Kelto.Services.Tests.Logging;
 
 public sealed class LogFacadeEnabledTests : ServicesTest
 {

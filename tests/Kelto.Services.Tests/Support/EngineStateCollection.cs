@@ -1,4 +1,4 @@
-namespace Kelto.Launcher.Tests.Services.Support;
+namespace Kelto.Services.Tests.Support;
 
 /// <summary>Launcher tests that touch the engine's static state (scenes, settings, log handlers) run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -4,7 +4,7 @@ using Amazon.S3;
 using Kelto.Engine.Net;
 using Kelto.LocalServices.Boot;
 
-namespace Kelto.Launcher.Tests.Storage;
+namespace Kelto.LocalServices.Tests.ObjectStore;
 
 /// <summary>The store checks the signature over the request as sent: a valid signature moved to another request fails.</summary>
 public sealed class SigV4StoreTests : IAsyncLifetime

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Kelto.CDN;
-using Kelto.Launcher.Tests.Storage.Obs;
 using Kelto.LocalServices.SignedStorage;
+using Kelto.TestSupport;
 
-namespace Kelto.Launcher.Tests.Peers;
+namespace Kelto.Launcher.Tests.Storage.Obs;
 
 /// <summary>The npm package netstorageapi, a client of the signed storage API we did not write, against our client and peer.</summary>
 public sealed class NetStorageApiTests

@@ -1,4 +1,4 @@
-namespace Kelto.Launcher.Tests.Storage;
+namespace Kelto.TestSupport;
 
 /// <summary>A fact that needs the independent S3 server "moto_server" on the PATH; skipped, with the reason shown, where it is absent.</summary>
 public sealed class MotoFactAttribute : FactAttribute

@@ -3,7 +3,7 @@ using Amazon.S3;
 using Kelto.Engine.Net;
 using Kelto.LocalServices.Boot;
 
-namespace Kelto.Launcher.Tests.Peers;
+namespace Kelto.LocalServices.Tests.Support;
 
 /// <summary>
 /// The boot's peers with the store's certificate written out as a PEM file, the CA bundle a real client is given

@@ -1,7 +1,7 @@
 using Kelto.Engine;
-using Kelto.Launcher.Tests.Services.Support;
+using Kelto.Services.Tests.Support;
 
-namespace Kelto.Launcher.Tests.Services;
+namespace Kelto.Services.Tests.Singletons;
 
 public sealed class SceneSingletonTests : ServicesTest
 {

@@ -2,7 +2,7 @@ using Kelto.HotUpdate;
 using Kelto.LocalServices.Boot;
 using Kelto.LocalServices.Publishing;
 
-namespace Kelto.Launcher.Tests.Boot;
+namespace Kelto.LocalServices.Tests.Publishing;
 
 public sealed class PublishCommandTests
 {

@@ -1,9 +1,9 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Kelto.Engine;
-using Kelto.Launcher.Tests.Services.Support;
+using Kelto.Services.Tests.Support;
 
-namespace Kelto.Launcher.Tests.Services;
+namespace Kelto.Services.Tests.Logging;
 
 public sealed partial class ApplicationLogTests : ServicesTest
 {

@@ -5,11 +5,12 @@ using Kelto.Engine.Net;
 using Kelto.HotUpdate;
 using Kelto.LocalServices.Boot;
 using Kelto.LocalServices.Hosting;
-using Kelto.Launcher.Tests.Storage;
 using Kelto.LocalServices.Publishing;
+using Kelto.LocalServices.Tests.Support;
 using Kelto.Storage.Oss;
+using Kelto.TestSupport;
 
-namespace Kelto.Launcher.Tests.Peers;
+namespace Kelto.LocalServices.Tests.Publishing;
 
 /// <summary>
 /// The publish command uploads through the S3 API, so one command publishes to the local store, to moto_server (an S3

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Kelto.Launcher.Tests.Peers;
+namespace Kelto.TestSupport;
 
 /// <summary>Third-party clients of the peers' protocols, none of them written here.</summary>
 public enum RealClient
@@ -17,7 +17,7 @@ public enum RealClient
 }
 
 /// <summary>Finds the real clients on this machine and runs them with a clean, explicit environment.</summary>
-internal static class RealClients
+public static class RealClients
 {
     private static readonly Lazy<string?> s_aws = new(() => FindOnPath("aws"));
     private static readonly Lazy<string?> s_python = new(FindPythonWithBoto3);
@@ -50,8 +50,8 @@ internal static class RealClients
         _ => null,
     };
 
-    /// <summary>A script shipped beside the tests (peers/scripts/).</summary>
-    public static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "peers", "scripts", name);
+    /// <summary>A script shipped beside the tests (their project's scripts/).</summary>
+    public static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "scripts", name);
 
     /// <summary>
     /// Runs a client to its end. Only the variables given (and PATH, HOME and the locale) reach it, so nothing of the
@@ -138,7 +138,7 @@ internal static class RealClients
 }
 
 /// <summary>Exit code and output of one client run.</summary>
-internal sealed record ClientRun(int ExitCode, string Output, string Error)
+public sealed record ClientRun(int ExitCode, string Output, string Error)
 {
     public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
 }

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Kelto.TestSupport;
 
-namespace Kelto.Launcher.Tests.Peers;
+namespace Kelto.LocalServices.Tests.Support;
 
 /// <summary>What one call of a client script gave: its status, error code and the reply fields it printed.</summary>
 internal sealed class CallResult(JsonElement json)

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kelto.LocalServices.Tests.Support;
+using Kelto.TestSupport;
 
-namespace Kelto.Launcher.Tests.Peers;
+namespace Kelto.LocalServices.Tests.ObjectStore;
 
 /// <summary>boto3, a client we did not write, against the local S3-compatible store over verified HTTPS.</summary>
 public sealed class Boto3Tests(LocalStore store) : IClassFixture<LocalStore>

@@ -4,10 +4,10 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Kelto.Engine.Net;
 
-namespace Kelto.Launcher.Tests.Storage;
+namespace Kelto.TestSupport;
 
 /// <summary>An S3 server we did not write, started on a free loopback port with our certificate, stopped at dispose.</summary>
-internal sealed class MotoServer : IDisposable
+public sealed class MotoServer : IDisposable
 {
     private readonly Process _process;
     private readonly string _folder;

@@ -1,6 +1,6 @@
 using Kelto.Engine;
 
-namespace Kelto.Launcher.Tests.Services.Support;
+namespace Kelto.Services.Tests.Support;
 
 /// <summary>A sandboxed engine with persistent and packaged folders in a temporary directory, and a loop to pump frames.</summary>
 [Collection(EngineStateCollection.Name)]
