@@ -1,7 +1,7 @@
 using Kelto.Engine.Tests.Support;
 using Kelto.Engine.UI;
 
-namespace Kelto.Engine.Tests.Rendering;
+namespace Kelto.Engine.Tests.UI;
 
 public sealed class ClickEventTests : EngineTest
 {

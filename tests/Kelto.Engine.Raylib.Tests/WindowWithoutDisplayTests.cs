@@ -1,13 +1,13 @@
 using Kelto.Engine.Raylib;
-using Kelto.Engine.Tests.Support;
+using Kelto.Engine.Raylib.Tests.Support;
 
-namespace Kelto.Engine.Tests.Rendering;
+namespace Kelto.Engine.Raylib.Tests;
 
 /// <summary>
 /// Without a display the window library would abort the process; the window must refuse first with an
 /// exception the caller can handle. The test host never has a window of its own, so this runs in-process.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(DisplayCollection.Name)]
 public sealed class WindowWithoutDisplayTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using Kelto.Engine.Rendering;
 using Kelto.Engine.Tests.Support;
 using Kelto.Engine.UI;
 
-namespace Kelto.Engine.Tests.Rendering;
+namespace Kelto.Engine.Tests.UI;
 
 /// <summary>The loop routes the input source's mouse to the UI and the world, whatever the renderer.</summary>
 public sealed class ClickRoutingTests : EngineTest

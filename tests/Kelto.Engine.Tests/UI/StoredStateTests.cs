@@ -2,7 +2,7 @@ using System.Text.Json;
 using Kelto.Engine.Rendering;
 using Kelto.Engine.UI;
 
-namespace Kelto.Engine.Tests.Rendering;
+namespace Kelto.Engine.Tests.UI;
 
 /// <summary>The controls' state lives in stored fields, so templates can author it and copies keep it.</summary>
 public sealed class StoredStateTests
@@ -52,7 +52,7 @@ public sealed class StoredStateTests
         {
             Assert.True(tree.GetComponent<ScreenRect>()!.StretchWidth);
             Assert.Equal(0.75f, tree.GetComponent<CanvasGroup>()!.Alpha);
-            Assert.Equal(new Color(0, 0, 0, 128), tree.GetComponent<UI.Image>()!.Color);
+            Assert.Equal(new Color(0, 0, 0, 128), tree.GetComponent<Kelto.Engine.UI.Image>()!.Color);
             SceneObject content = tree.Transform.GetChild(0).SceneObject;
             Assert.Equal((0.4f, 800f), (content.GetComponent<ScreenRect>()!.AnchorY, content.GetComponent<ScreenRect>()!.Width));
             TextLabel label = content.GetComponent<TextLabel>()!;

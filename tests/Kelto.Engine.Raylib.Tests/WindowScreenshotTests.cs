@@ -3,7 +3,7 @@ using System.Diagnostics;
 using Kelto.Engine.Rendering;
 using Kelto.Render.Probe;
 
-namespace Kelto.Engine.Tests.Rendering;
+namespace Kelto.Engine.Raylib.Tests;
 
 /// <summary>
 /// Draws the probe scene in a real window (a child process on a virtual screen, never in the test
