@@ -22,6 +22,7 @@ public static class ContentPublisher
     /// <summary>First line of a manifest; the boot reads no other form.</summary>
     public const string ManifestHeader = "kelto-release 1";
 
+    // "android/" whatever the platform: it is the folder the boot's downloader reads, on the desktop too.
     /// <summary>Key prefix of the hot-update objects of a content version.</summary>
     public static string KeyPrefix(string contentVersion) => contentVersion + "/Hybrid/android/";
 

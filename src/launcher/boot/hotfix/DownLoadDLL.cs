@@ -37,10 +37,12 @@ public class DownLoadDLL
         mHotVersion = _customHotVer;
         mBucketName = _cdnServerType.BucketServerSuffix() + _cdnServerType.GetCDNServerSuffix();
         string endpoint = _cdnServerType.GetEndPoint();
+        // Error level on purpose, as every diagnostic of the launcher.
         Debug.LogError("Dll mBucketName:" + mBucketName + "  endpoint:" + endpoint);
         LauncherSettings settings = LauncherSettings.Current;
         mOssClient = new OssClient(endpoint, accessKeyId, accessKeySecret, settings.Storage.Region, settings.Storage.Timeout,
             settings.Storage.MaxErrorRetry, new CertificatePin(settings.PinnedCertificateSha256), settings.Storage.ConnectTimeout);
+        // The storage layout's platform folder on every platform: releases are published under "android/", the desktop included.
         mPlatform = "android/";
     }
 

@@ -52,6 +52,7 @@ public static class BackendInfoGetter
         SDKServerEnum.OuterServer => s_URL_Game_Outer,
         SDKServerEnum.BetaServer => s_URL_Game_Beta,
         SDKServerEnum.ValueTestServer => s_URL_Game_ValueTest,
+        // VNAndTL and KoreaServer have no slot of their own; SetURL fills every slot alike, so all reach one backend.
         _ => s_URL_Game_Intranet,
     };
 
@@ -65,6 +66,7 @@ public static class BackendInfoGetter
     public static IEnumerator DoWebRequestAsync<T>(Behaviour? _mono, CDNQuery _query, SDKServerEnum _serverEnum, Action<T?>? _callback) where T : class
     {
         string url = ConnectURL_Game(_serverEnum);
+        // Error level on purpose, as every diagnostic of the launcher.
         Debug.LogError($"[Hybrid] Get url _serverEnum:{_serverEnum},_url:{SafeUrl.WithoutSecrets(url)}");
         Dictionary<string, string>? pairs = GetParams_Data(_query, c_encrypt);
         var fields = new List<KeyValuePair<string, string>>();

@@ -11,6 +11,7 @@ namespace Kelto.CDN;
 /// </summary>
 public sealed class CDNDownLoadPollingRequest
 {
+    // The client's download time-out again (HttpManagerByOBS.TimeoutMax), public for the same readers.
     public const int TimeOutMax = 90000;
 
     public bool requestState;

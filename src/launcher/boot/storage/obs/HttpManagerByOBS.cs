@@ -18,6 +18,7 @@ public sealed class HttpManagerByOBS : IDisposable
     public const string actionName_getFileInfo = "version=1&action=stat&encoding=utf-8";
     public const string Https = "https://{0}/{1}";
     public const string StrPath = "{0}/{1}";
+    // Two spellings of one download time-out, both public: game logic may read either, so neither goes.
     public const int TimeoutMax = 90000;
     public const int TimeOutMax = 90000;
 
@@ -38,6 +39,7 @@ public sealed class HttpManagerByOBS : IDisposable
     private readonly HttpClient _client;
     private readonly TimeSpan _downloadTimeout;
 
+    // Never cleared, on purpose: a repeated listing reports the entries of earlier ones again, the result game logic has always had.
     public readonly List<OBSFileInfo> allFile;
     public readonly Dictionary<string, List<OBSFileInfo>> fileList;
 
@@ -148,6 +150,7 @@ public sealed class HttpManagerByOBS : IDisposable
             throw new ArgumentException("The result does not come from a download of this client.", nameof(asyncResult));
         HttpResponseMessage? response = state.Response;
         if (response == null || (response.StatusCode != HttpStatusCode.OK && response.StatusCode != HttpStatusCode.PartialContent))
+            // One error for any refused status, whatever it was: the message and code callers of this client have always had.
             throw new OBS.ObsException("Error Akamai", _Scripts.CDN.CDN_OBS.HotFix.ErrorType.None, "RequestTimeout");
         return Body(response);
     }
@@ -324,6 +327,7 @@ public sealed class HttpManagerByOBS : IDisposable
             lists[d++] = directory.Value;
         }
 
+        // By substring, not prefix, on purpose: a directory also collects files elsewhere whose names contain its own.
         var matcher = new SubstringMatcher(names);
         var found = new List<int>();
         foreach (OBSFileInfo file in allFile)

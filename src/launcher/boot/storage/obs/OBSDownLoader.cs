@@ -29,6 +29,7 @@ public sealed class OBSDownLoader : IDisposable
     public long GetFileContentLength(string? bucketName, string? objectName) =>
         helpMethod.AssembleOBSHttpRequestFileInfoAction(objectName ?? string.Empty);
 
+    // Releases nothing, on purpose: the client lives as long as the facade, so a disposed facade still works.
     public void Dispose()
     {
     }

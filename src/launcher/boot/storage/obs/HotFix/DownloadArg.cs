@@ -69,6 +69,7 @@ public class DownloadArg
             string[] urls = sourceUrls ?? [];
             for (int i = 0; i < urls.Length; i++)
                 text.Append("URL").Append(i.ToString(CultureInfo.InvariantCulture)).Append(':').Append(SafeUrl.WithoutQuery(urls[i]));
+            // Kept letter for letter, misspellings included: it is the established text of this log line.
             Kelto.Engine.Debug.LogError(string.Format(CultureInfo.InvariantCulture, "[HttpDwonloader] Dwonload Fail.{0}", text));
         }
 
