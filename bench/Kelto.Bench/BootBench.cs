@@ -6,6 +6,7 @@ using Kelto.Engine.Net;
 using Kelto.HotUpdate;
 using Kelto.LocalServices.Boot;
 using Kelto.LocalServices.Hosting;
+using Kelto.LocalServices.Publishing;
 using Kelto.Storage.Oss;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;

@@ -5,7 +5,7 @@ using Kelto.Engine.Rendering;
 namespace Kelto.TestSupport;
 
 /// <summary>Reads 8-bit RGB/RGBA non-interlaced PNG files into pixels, enough to check screenshots.</summary>
-internal sealed class PngImage
+public sealed class PngImage
 {
     private readonly byte[] _rgba;
 

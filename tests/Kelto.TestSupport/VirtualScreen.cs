@@ -6,7 +6,7 @@ namespace Kelto.TestSupport;
 /// An Xvfb server started for one test. It picks a free display number itself and reports it
 /// (-displayfd), so parallel runs never race for the same number.
 /// </summary>
-internal sealed class VirtualScreen : IDisposable
+public sealed class VirtualScreen : IDisposable
 {
     private readonly Process _server;
 

@@ -8,7 +8,7 @@ using static Moltrix.Scenes.ScenePieces;
 namespace Moltrix.Scenes;
 
 /// <summary>Fifty bullets at 100 units/s in a closed box of thin walls, zero gravity, restitution one.</summary>
-internal static class BulletBoxScene
+public static class BulletBoxScene
 {
     public const int BulletCount = 50;
 

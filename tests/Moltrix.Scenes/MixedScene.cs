@@ -13,7 +13,7 @@ namespace Moltrix.Scenes;
 /// A mixed scene under gravity: a stack of boxes and a row of falling circles on a static floor, a bullet
 /// fired into the stack, a spinning kinematic paddle and a trigger zone that bodies cross.
 /// </summary>
-internal static class MixedScene
+public static class MixedScene
 {
     public const int DefaultSteps = 300;
 

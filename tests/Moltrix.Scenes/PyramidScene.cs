@@ -11,7 +11,7 @@ namespace Moltrix.Scenes;
 /// Touching: row neighbours stand 1.0 apart and press on each other, as in a stacked pyramid. Spaced: 1.05 apart,
 /// so row neighbours never touch and each box rests only on the two below it (an easier scene).
 /// </summary>
-internal static class PyramidScene
+public static class PyramidScene
 {
     /// <summary>The driver's step record: raw 1092, 6 velocity and 2 position iterations.</summary>
     public static FixedTimeStep Step => new FixedTimeStep(new FixDecimal(1092L), 6, 2);

@@ -6,7 +6,7 @@ using Kelto.Moltrix.Core.World.Rigidbody;
 namespace Moltrix.Scenes;
 
 /// <summary>Shapes and materials for scenes written by hand in decimal text.</summary>
-internal static class ScenePieces
+public static class ScenePieces
 {
     public static Shape_Polygon Box(FixDecimal hx, FixDecimal hy)
     {

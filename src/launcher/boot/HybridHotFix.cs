@@ -52,6 +52,7 @@ public class HybridHotFix : Behaviour
     private CDNOSServerEnum m_CDNOSServerEnum = 0;
     private SDKServerEnum m_SDKServerEnum = 0;
     private string? m_CDNVersion = null;
+    // Nothing sets it: the downloader is handed null and takes its version from the version file.
     private string? m_hotVersion = null;
     private int m_type = 0;
     private DownLoadDLL? m_DownLoadDLL = null;
@@ -135,6 +136,7 @@ public class HybridHotFix : Behaviour
         if (isGettingUrl) yield break;
         isGettingUrl = true;
         string url = LauncherSettings.Current.AddressFileRequestUrl(DateTime.Now.Ticks);
+        // Error level on purpose: the launcher logs all its diagnostics, this trace included, at error level.
         Debug.LogError("Hybrid url:" + SafeUrl.WithoutSecrets(url));
         WebCall webRequest = WebCall.Get(url);
         webRequest.TimeoutSeconds = TimeoutSeconds;

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Kelto.LocalServices.AddressFile;
+using Kelto.LocalServices.Backend;
 using Kelto.LocalServices.Hosting;
+using Kelto.LocalServices.ObjectStore;
+using Kelto.LocalServices.Publishing;
 
 namespace Kelto.LocalServices.Boot;
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Kelto.HotUpdate;
 using Kelto.LocalServices.Boot;
 using Kelto.LocalServices.Hosting;
+using Kelto.LocalServices.Publishing;
 using Kelto.Player.Session;
 
 namespace Kelto.Player.Profile;

@@ -1,7 +1,7 @@
 using Kelto.CDN;
 using Kelto.HotUpdate;
 using Kelto.Launcher.Tests.Support;
-using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Faults;
 using Kelto.NetConnect;
 
 namespace Kelto.Launcher.Tests.HotUpdate;

@@ -1,6 +1,6 @@
 using Kelto.HotUpdate;
 using Kelto.Launcher.Tests.Support;
-using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Publishing;
 
 namespace Kelto.Launcher.Tests.HotUpdate;
 

@@ -5,6 +5,7 @@ using Kelto.Boot;
 using Kelto.Engine;
 using Kelto.HotUpdate;
 using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Publishing;
 
 namespace Kelto.Launcher.Tests.Support;
 

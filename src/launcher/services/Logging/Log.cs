@@ -20,6 +20,7 @@ public static class Log
     [Conditional(MacroLog)]
     public static void Error(object message) => global::Kelto.Engine.Debug.LogError(message);
 
+    // The flag is ignored; the overload stays because game logic calls it.
     [Conditional(MacroLog)]
     public static void Error(object message, bool flag) => global::Kelto.Engine.Debug.LogError(message);
 

@@ -4,8 +4,9 @@ using Amazon.S3.Model;
 using Kelto.Engine.Net;
 using Kelto.LocalServices.Hosting;
 using Kelto.Storage.Oss;
+using Kelto.TestSupport;
 
-namespace Kelto.Launcher.Tests.Storage;
+namespace Kelto.Launcher.Tests.Storage.Oss;
 
 public sealed class MotoInteropTests
 {

@@ -3,12 +3,13 @@ using Amazon.Runtime;
 using Amazon.S3;
 using Kelto.Engine.Net;
 using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Faults;
 using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Kelto.Storage.Oss;
 
-namespace Kelto.Launcher.Tests.Storage;
+namespace Kelto.Launcher.Tests.Storage.Oss;
 
 public sealed class OssClientTests : IAsyncLifetime
 {

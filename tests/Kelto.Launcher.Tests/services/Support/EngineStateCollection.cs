@@ -1,8 +1,0 @@
-namespace Kelto.Launcher.Tests.Services.Support;
-
-/// <summary>Launcher tests that touch the engine's static state (scenes, settings, log handlers) run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineStateCollection
-{
-    public const string Name = "Launcher engine state";
-}
