@@ -11,14 +11,7 @@ public sealed class PlantedLinkTests : IAsyncLifetime
     private const string VictimText = "not yours";
     private BootHarness _h = null!;
 
-    public async Task InitializeAsync()
-    {
-        _h = await BootHarness.StartAsync();
-        _h.PackageMetadata();
-        _h.PackageImage(BootHarness.Image(1));
-        _h.WriteSettingsBundle();
-        _h.WriteTemplateBundle();
-    }
+    public async Task InitializeAsync() => _h = await BootHarness.StartPackagedAsync();
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 
