@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kelto.SideBySide;
+
+// Usage: Kelto.SideBySide <Moltrix.dll of the older build> [--hashes] [--times] [--rounds N]
+// Loads the older build and this tree's build into two load contexts of one process, prints the state hashes of
+// the same scenes at step 600 side by side, then the step times interleaved over rounds (old, new, new, old, ...)
+// after a warm-up, as min and median per build and their ratio. Exits with 1 when any hash differs.
+if (args.Length == 0 || !File.Exists(args[0]))
+{
+    Console.Error.WriteLine("usage: Kelto.SideBySide <path to the older build's Moltrix.dll> [--hashes] [--times] [--rounds N]");
+    return 2;
+}
+
+bool hashes = args.Contains("--hashes") || !args.Contains("--times");
+bool times = args.Contains("--times") || !args.Contains("--hashes");
+int rounds = OptionValue("--rounds", 30);
+string oldFolder = Path.GetDirectoryName(Path.GetFullPath(args[0]))!;
+var oldBuild = new BuildContext("old", oldFolder);
+var newBuild = new BuildContext("new", AppContext.BaseDirectory);
+Console.WriteLine($"old: {oldFolder}");
+Console.WriteLine($"new: {AppContext.BaseDirectory}");
+bool allSame = true;
+
+if (hashes)
+{
+    const int steps = 600;
+    Console.WriteLine($"# state hashes at step {steps} (bodies and contacts; path = every step's bodies)");
+    foreach ((string scene, int size) in new[] { ("pyramid", 20), ("pyramid", 40), ("pyramid", 60), ("spaced-pyramid", 40), ("bullets", 0), ("components", 0) })
+    {
+        SceneHandle a = oldBuild.Open(scene, size, trajectory: true);
+        SceneHandle b = newBuild.Open(scene, size, trajectory: true);
+        a.Step(steps);
+        b.Step(steps);
+        Compare(Label(scene, size), a.Hash(), b.Hash());
+    }
+
+    string[] oldLines = oldBuild.MixedLines(steps);
+    string[] newLines = newBuild.MixedLines(steps);
+    Compare("mixed scene (scene runner), every line", oldLines[^1] + $" ({oldLines.Length} lines)", newLines[^1] + $" ({newLines.Length} lines)",
+        oldLines.SequenceEqual(newLines));
+}
+
+if (times)
+{
+    Console.WriteLine($"# ms per step, {rounds} interleaved rounds after a warm-up of 400 steps; ratio = new / old");
+    Time("pyramid", 40, 10);
+    Time("pyramid", 20, 20);
+    Time("spaced-pyramid", 40, 10);
+    Time("bullets", 0, 20);
+    Time("components", 0, 20);
+}
+
+Console.WriteLine(allSame ? "all hashes identical" : "HASHES DIFFER");
+return allSame ? 0 : 1;
+
+void Compare(string label, string oldHash, string newHash, bool? same = null)
+{
+    bool equal = same ?? oldHash == newHash;
+    allSame &= equal;
+    Console.WriteLine($"{label}: old {oldHash} | new {newHash} | {(equal ? "same" : "DIFFERENT")}");
+}
+
+void Time(string scene, int size, int stepsPerRound)
+{
+    SceneHandle[] builds = [oldBuild.Open(scene, size, trajectory: false), newBuild.Open(scene, size, trajectory: false)];
+    for (int w = 0; w < 8; w++)
+    {
+        foreach (SceneHandle h in builds) h.Step(50);
+    }
+
+    var perStep = new List<double>[] { new(), new() };
+    var bytes = new long[2];
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    for (int r = 0; r < rounds; r++)
+    {
+        // Alternate which build goes first, so a drift in machine load hits both alike.
+        for (int k = 0; k < 2; k++)
+        {
+            int which = (r + k) % 2;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            builds[which].Step(stepsPerRound);
+            long t1 = Stopwatch.GetTimestamp();
+            bytes[which] += GC.GetAllocatedBytesForCurrentThread() - b0;
+            perStep[which].Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / stepsPerRound);
+        }
+    }
+
+    double oldMin = perStep[0].Min(), newMin = perStep[1].Min();
+    double oldMed = Median(perStep[0]), newMed = Median(perStep[1]);
+    long measured = (long)rounds * stepsPerRound;
+    string label = Label(scene, size);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{label}: old min {oldMin:F3} median {oldMed:F3} | new min {newMin:F3} median {newMed:F3} | ratio min {newMin / oldMin:F3} median {newMed / oldMed:F3}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{label} bytes per step: old {(double)bytes[0] / measured:F1} | new {(double)bytes[1] / measured:F1}"));
+    Compare($"{label} after the timed steps", builds[0].Hash(), builds[1].Hash());
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToArray();
+    int n = sorted.Length;
+    return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+}
+
+static string Label(string scene, int size) => scene switch
+{
+    "pyramid" => $"touching pyramid base {size} ({size * (size + 1) / 2} boxes 1.0 apart)",
+    "spaced-pyramid" => $"spaced pyramid base {size} ({size * (size + 1) / 2} boxes 1.05 apart)",
+    "bullets" => "50 bullets in a box (time of impact)",
+    "components" => "driver fixed tick, 1000 body components, 1000 timers",
+    _ => scene,
+};
+
+int OptionValue(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+}
