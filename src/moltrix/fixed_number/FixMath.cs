@@ -23,24 +23,33 @@ public static class FixMath
     private const long SqrtNewtonLimit = 3036951348L;
 
     /// <summary>Series sine after folding the argument into [0, 2*Pi]; each folded argument's series runs once.</summary>
-    public static FixDecimal Sin(FixDecimal x)
+    public static FixDecimal Sin(FixDecimal x) => new FixDecimal(SinRaw(x.m_raw));
+
+    /// <summary>Sin on raw values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long SinRaw(long raw)
     {
         long period = Pi_Time2.m_raw;
-        long raw = x.m_raw;
         // Same result as adding or subtracting 2*Pi one period at a time, in constant time: negatives land in
         // [0, 2*Pi), positives in (0, 2*Pi] (exactly 2*Pi stays).
+        if ((ulong)raw > (ulong)period) raw = Fold(raw, period);
+        return s_sinTable.Get(raw);
+    }
+
+    /// <summary>Cos on raw values: the quarter turn is added before folding, as a raw sum.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long CosRaw(long raw) => SinRaw(unchecked(raw + Pi_Divide2.m_raw));
+
+    private static long Fold(long raw, long period)
+    {
         if (raw < 0)
         {
             raw %= period;
-            if (raw < 0) raw += period;
-        }
-        else if (raw > period)
-        {
-            raw %= period;
-            if (raw == 0) raw = period;
+            return raw < 0 ? raw + period : raw;
         }
 
-        return new FixDecimal(s_sinTable.Get(raw));
+        raw %= period;
+        return raw == 0 ? period : raw;
     }
 
     // Declared after the constants the series reads, so they are set before the first lookup can run.

@@ -119,7 +119,7 @@ public class Island
 
         ContactSolverDef def = new ContactSolverDef(ref step, ContactCount, Contacts!, positions, velocities);
         ContactSolver solver = _solveContactSolver;
-        solver.Setup(ref def);
+        solver.Prepare(ref def);
         solver.InitializeVelocityConstraints();
         if (step.WarmStarting) solver.WarmStart();
         for (int i = 0; i < step.VelocityIterations; i++)
@@ -139,7 +139,7 @@ public class Island
 
         CopyBack(bodies, positions, velocities);
 
-        Report(solver.VelocityConstraints!);
+        Report(solver);
 
         if (allowSleep)
         {
@@ -183,7 +183,7 @@ public class Island
 
         ContactSolverDef def = new ContactSolverDef(ref subStep, ContactCount, Contacts!, positions, velocities);
         ContactSolver solver = _solveToiContactSolver;
-        solver.Setup(ref def);
+        solver.Prepare(ref def);
 
         for (int i = 0; i < subStep.PositionIterations; i++)
         {
@@ -208,7 +208,7 @@ public class Island
         IntegratePositions(subStep.Timestep, bodies, positions, velocities);
         CopyBack(bodies, positions, velocities);
 
-        Report(solver.VelocityConstraints!);
+        Report(solver);
         solver.Reset();
     }
 
@@ -265,21 +265,15 @@ public class Island
         }
     }
 
-    private void Report(ContactVelocityConstraint[] constraints)
+    /// <summary>Hands each contact's solved impulses to the listener, a fresh record per contact.</summary>
+    private void Report(ContactSolver solver)
     {
         if (ContactListener == null || ContactCount == 0) return;
         BaseContact[] contacts = Contacts!;
         for (int i = 0; i < ContactCount; i++)
         {
-            ref ContactVelocityConstraint vc = ref constraints[i];
             ContactImpulse impulse = default;
-            impulse.Count = vc.PointCount;
-            for (int j = 0; j < vc.PointCount; j++)
-            {
-                impulse.NormalImpulses[j] = vc.Points[j].NormalImpulse;
-                impulse.TangentImpulses[j] = vc.Points[j].TangentImpulse;
-            }
-
+            solver.ReadImpulses(i, ref impulse);
             ContactListener.PostSolve(contacts[i], ref impulse);
         }
     }
