@@ -86,20 +86,14 @@ public class ContactSolver
             ref CollisionInfo manifold = ref contact.CollisionInfo;
             int pointCount = manifold.m_pointCount;
 
-            SolverMass(bodyA, out long massA, out long inertiaA);
-            SolverMass(bodyB, out long massB, out long inertiaB);
+            var bodies = new SolverBodies(bodyA, bodyB);
 
             ref VelocityRow vr = ref velocityRows[i];
             vr.Friction = contact.Friction.m_raw;
             vr.Restitution = contact.Restitution.m_raw;
             vr.Threshold = contact.RestitutionThreshold.m_raw;
             vr.TangentSpeed = contact.TangentSpeed.m_raw;
-            vr.IndexA = bodyA.IslandIndex;
-            vr.IndexB = bodyB.IslandIndex;
-            vr.MassA = massA;
-            vr.MassB = massB;
-            vr.InertiaA = inertiaA;
-            vr.InertiaB = inertiaB;
+            vr.Bodies = bodies;
             vr.PointCount = pointCount;
             vr.Nx = 0;
             vr.Ny = 0;
@@ -107,12 +101,7 @@ public class ContactSolver
             vr.M11 = vr.M12 = vr.M22 = 0;
 
             ref PositionRow pr = ref positionRows[i];
-            pr.IndexA = bodyA.IslandIndex;
-            pr.IndexB = bodyB.IslandIndex;
-            pr.MassA = massA;
-            pr.MassB = massB;
-            pr.InertiaA = inertiaA;
-            pr.InertiaB = inertiaB;
+            pr.Bodies = bodies;
             pr.LocalCenterAX = bodyA.Sweep.LocalCenter.x.m_raw;
             pr.LocalCenterAY = bodyA.Sweep.LocalCenter.y.m_raw;
             pr.LocalCenterBX = bodyB.Sweep.LocalCenter.x.m_raw;
@@ -165,25 +154,6 @@ public class ContactSolver
     }
 
     /// <summary>
-    /// Only dynamic bodies respond to contacts: a static or kinematic body that was given mass data
-    /// (SetMassData applies to every type) must still not be pushed by the solver.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SolverMass(RigidBody body, out long invMass, out long invInertia)
-    {
-        if (body.RigidbodyType == RigidbodyTypeEnum.Dynamic)
-        {
-            invMass = body.InvMass.m_raw;
-            invInertia = body.InverseInertia.m_raw;
-        }
-        else
-        {
-            invMass = 0;
-            invInertia = 0;
-        }
-    }
-
-    /// <summary>
     /// The body transform for a constraint: rotation of the angle, origin = centre − q·localCenter.
     /// The rotation is a pure function of the angle, so the last one built is reused when the angle repeats
     /// (resting bodies and static partners).
@@ -219,25 +189,18 @@ public class ContactSolver
             ref PositionRow pr = ref positionRows[i];
             ref CollisionInfo manifold = ref contacts[i].CollisionInfo;
 
-            long mA = vr.MassA;
-            long mB = vr.MassB;
-            long iA = vr.InertiaA;
-            long iB = vr.InertiaB;
+            long mA = vr.Bodies.MassA;
+            long mB = vr.Bodies.MassB;
+            long iA = vr.Bodies.InertiaA;
+            long iB = vr.Bodies.InertiaB;
 
-            ref FixedPosition posA = ref positions[vr.IndexA];
-            ref FixedPosition posB = ref positions[vr.IndexB];
+            ref FixedPosition posA = ref positions[vr.Bodies.IndexA];
+            ref FixedPosition posB = ref positions[vr.Bodies.IndexB];
             long cAx = posA.Center.x.m_raw;
             long cAy = posA.Center.y.m_raw;
             long cBx = posB.Center.x.m_raw;
             long cBy = posB.Center.y.m_raw;
-            ref FixedVelocity velA = ref velocities[vr.IndexA];
-            ref FixedVelocity velB = ref velocities[vr.IndexB];
-            long vAx = velA.V.x.m_raw;
-            long vAy = velA.V.y.m_raw;
-            long wA = velA.W.m_raw;
-            long vBx = velB.V.x.m_raw;
-            long vBy = velB.V.y.m_raw;
-            long wB = velB.W.m_raw;
+            var pair = new BodyPair(ref velocities[vr.Bodies.IndexA], ref velocities[vr.Bodies.IndexB]);
 
             RawTransform xfA = BodyTransform(cAx, cAy, posA.Angle.m_raw, pr.LocalCenterAX, pr.LocalCenterAY, ref memoA);
             RawTransform xfB = BodyTransform(cBx, cBy, posB.Angle.m_raw, pr.LocalCenterBX, pr.LocalCenterBY, ref memoB);
@@ -276,8 +239,7 @@ public class ContactSolver
                 p.TangentMass = kTangent > 0 ? Div(One, kTangent) : 0;
 
                 p.VelocityBias = 0;
-                long dvx = vBx - Mul(wB, rBy) - vAx + Mul(wA, rAy);
-                long dvy = vBy + Mul(wB, rBx) - vAy - Mul(wA, rAx);
+                pair.Relative(ref p, out long dvx, out long dvy);
                 long vRel = Mul(nx, dvx) + Mul(ny, dvy);
                 if (vRel < Neg(vr.Threshold)) p.VelocityBias = Mul(Neg(vr.Restitution), vRel);
             }
@@ -324,49 +286,26 @@ public class ContactSolver
         for (int i = 0; i < _contactCount; i++)
         {
             ref VelocityRow vr = ref velocityRows[i];
-            long mA = vr.MassA;
-            long mB = vr.MassB;
-            long iA = vr.InertiaA;
-            long iB = vr.InertiaB;
             long nx = vr.Nx;
             long ny = vr.Ny;
             long tx = ny;
             long ty = Neg(nx);
-
-            ref FixedVelocity velA = ref velocities[vr.IndexA];
-            ref FixedVelocity velB = ref velocities[vr.IndexB];
-            long vAx = velA.V.x.m_raw;
-            long vAy = velA.V.y.m_raw;
-            long wA = velA.W.m_raw;
-            long vBx = velB.V.x.m_raw;
-            long vBy = velB.V.y.m_raw;
-            long wB = velB.W.m_raw;
+            ref FixedVelocity velA = ref velocities[vr.Bodies.IndexA];
+            ref FixedVelocity velB = ref velocities[vr.Bodies.IndexB];
+            var pair = new BodyPair(ref velA, ref velB);
 
             for (int j = 0; j < vr.PointCount; j++)
             {
                 ref VelocityPoint p = ref j == 0 ? ref vr.P0 : ref vr.P1;
                 long px = Mul(p.NormalImpulse, nx) + Mul(p.TangentImpulse, tx);
                 long py = Mul(p.NormalImpulse, ny) + Mul(p.TangentImpulse, ty);
-                wA -= Mul(iA, Mul(p.RaX, py) - Mul(p.RaY, px));
-                vAx -= Mul(mA, px);
-                vAy -= Mul(mA, py);
-                wB += Mul(iB, Mul(p.RbX, py) - Mul(p.RbY, px));
-                vBx += Mul(mB, px);
-                vBy += Mul(mB, py);
+                pair.Push(ref vr, px, py, p.RaX, p.RaY, p.RbX, p.RbY);
             }
 
-            Store(ref velA, vAx, vAy, wA);
-            Store(ref velB, vBx, vBy, wB);
+            pair.Store(ref velA, ref velB);
         }
 
         Publish();
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Store(ref FixedVelocity velocity, long vx, long vy, long w)
-    {
-        velocity.V = PositionRow.Vector(vx, vy);
-        velocity.W = new FixDecimal(w);
     }
 
     public void SolveVelocityConstraints()
@@ -380,93 +319,51 @@ public class ContactSolver
             int pointCount = vr.PointCount;
             if (pointCount == 0) continue;
 
-            long mA = vr.MassA;
-            long mB = vr.MassB;
-            long iA = vr.InertiaA;
-            long iB = vr.InertiaB;
-            long nx = vr.Nx;
-            long ny = vr.Ny;
-            long tx = ny;
-            long ty = Neg(nx);
-
-            ref FixedVelocity velA = ref velocities[vr.IndexA];
-            ref FixedVelocity velB = ref velocities[vr.IndexB];
-            long vAx = velA.V.x.m_raw;
-            long vAy = velA.V.y.m_raw;
-            long wA = velA.W.m_raw;
-            long vBx = velB.V.x.m_raw;
-            long vBy = velB.V.y.m_raw;
-            long wB = velB.W.m_raw;
+            ref FixedVelocity velA = ref velocities[vr.Bodies.IndexA];
+            ref FixedVelocity velB = ref velocities[vr.Bodies.IndexB];
+            var pair = new BodyPair(ref velA, ref velB);
 
             // Friction first: its limit comes from the normal impulses of the previous pass.
-            Friction(ref vr.P0, vr.Friction, vr.TangentSpeed, tx, ty, mA, mB, iA, iB, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            Friction(ref vr, ref vr.P0, ref pair);
             if (pointCount == 2)
             {
-                Friction(ref vr.P1, vr.Friction, vr.TangentSpeed, tx, ty, mA, mB, iA, iB, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-                SolveBlock(ref vr, mA, mB, iA, iB, nx, ny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+                Friction(ref vr, ref vr.P1, ref pair);
+                SolveBlock(ref vr, ref pair);
             }
             else
             {
                 ref VelocityPoint p = ref vr.P0;
-                long rAx = p.RaX;
-                long rAy = p.RaY;
-                long rBx = p.RbX;
-                long rBy = p.RbY;
-                long dvx = vBx - Mul(wB, rBy) - vAx + Mul(wA, rAy);
-                long dvy = vBy + Mul(wB, rBx) - vAy - Mul(wA, rAx);
-                long vn = Mul(dvx, nx) + Mul(dvy, ny);
+                pair.Relative(ref p, out long dvx, out long dvy);
+                long vn = Mul(dvx, vr.Nx) + Mul(dvy, vr.Ny);
                 long lambda = Mul(Neg(p.NormalMass), vn - p.VelocityBias);
 
                 long newImpulse = p.NormalImpulse + lambda;
                 if (newImpulse < 0) newImpulse = 0;
                 lambda = newImpulse - p.NormalImpulse;
                 p.NormalImpulse = newImpulse;
-
-                long px = Mul(lambda, nx);
-                long py = Mul(lambda, ny);
-                vAx -= Mul(mA, px);
-                vAy -= Mul(mA, py);
-                wA -= Mul(iA, Mul(rAx, py) - Mul(rAy, px));
-                vBx += Mul(mB, px);
-                vBy += Mul(mB, py);
-                wB += Mul(iB, Mul(rBx, py) - Mul(rBy, px));
+                pair.Push(ref vr, Mul(lambda, vr.Nx), Mul(lambda, vr.Ny), p.RaX, p.RaY, p.RbX, p.RbY);
             }
 
-            Store(ref velA, vAx, vAy, wA);
-            Store(ref velB, vBx, vBy, wB);
+            pair.Store(ref velA, ref velB);
         }
 
         Publish();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Friction(
-        ref VelocityPoint p, long friction, long tangentSpeed, long tx, long ty, long mA, long mB, long iA, long iB,
-        ref long vAx, ref long vAy, ref long wA, ref long vBx, ref long vBy, ref long wB)
+    private static void Friction(ref VelocityRow vr, ref VelocityPoint p, ref BodyPair pair)
     {
-        long rAx = p.RaX;
-        long rAy = p.RaY;
-        long rBx = p.RbX;
-        long rBy = p.RbY;
-
-        long dvx = vBx - Mul(wB, rBy) - vAx + Mul(wA, rAy);
-        long dvy = vBy + Mul(wB, rBx) - vAy - Mul(wA, rAx);
-        long vt = (Mul(dvx, tx) + Mul(dvy, ty)) - tangentSpeed;
+        pair.Relative(ref p, out long dvx, out long dvy);
+        long tx = vr.Ny;
+        long ty = Neg(vr.Nx);
+        long vt = (Mul(dvx, tx) + Mul(dvy, ty)) - vr.TangentSpeed;
         long lambda = Mul(p.TangentMass, Neg(vt));
 
-        long maxFriction = Mul(friction, p.NormalImpulse);
+        long maxFriction = Mul(vr.Friction, p.NormalImpulse);
         long newImpulse = Clamp(p.TangentImpulse + lambda, Neg(maxFriction), maxFriction);
         lambda = newImpulse - p.TangentImpulse;
         p.TangentImpulse = newImpulse;
-
-        long px = Mul(lambda, tx);
-        long py = Mul(lambda, ty);
-        vAx -= Mul(mA, px);
-        vAy -= Mul(mA, py);
-        wA -= Mul(iA, Mul(rAx, py) - Mul(rAy, px));
-        vBx += Mul(mB, px);
-        vBy += Mul(mB, py);
-        wB += Mul(iB, Mul(rBx, py) - Mul(rBy, px));
+        pair.Push(ref vr, Mul(lambda, tx), Mul(lambda, ty), p.RaX, p.RaY, p.RbX, p.RbY);
     }
 
     /// <summary>
@@ -474,19 +371,17 @@ public class ContactSolver
     /// only the second, neither; the first case whose impulses and resulting velocities are admissible wins.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SolveBlock(
-        ref VelocityRow vr, long mA, long mB, long iA, long iB, long nx, long ny,
-        ref long vAx, ref long vAy, ref long wA, ref long vBx, ref long vBy, ref long wB)
+    private static void SolveBlock(ref VelocityRow vr, ref BodyPair pair)
     {
         ref VelocityPoint cp1 = ref vr.P0;
         ref VelocityPoint cp2 = ref vr.P1;
+        long nx = vr.Nx;
+        long ny = vr.Ny;
         long ax = cp1.NormalImpulse;
         long ay = cp2.NormalImpulse;
 
-        long dv1x = vBx - Mul(wB, cp1.RbY) - vAx + Mul(wA, cp1.RaY);
-        long dv1y = vBy + Mul(wB, cp1.RbX) - vAy - Mul(wA, cp1.RaX);
-        long dv2x = vBx - Mul(wB, cp2.RbY) - vAx + Mul(wA, cp2.RaY);
-        long dv2y = vBy + Mul(wB, cp2.RbX) - vAy - Mul(wA, cp2.RaX);
+        pair.Relative(ref cp1, out long dv1x, out long dv1y);
+        pair.Relative(ref cp2, out long dv2x, out long dv2y);
         long vn1 = Mul(dv1x, nx) + Mul(dv1y, ny);
         long vn2 = Mul(dv2x, nx) + Mul(dv2y, ny);
 
@@ -496,12 +391,9 @@ public class ContactSolver
         long bx = (vn1 - cp1.VelocityBias) - (Mul(k11, ax) + Mul(k12, ay));
         long by = (vn2 - cp2.VelocityBias) - (Mul(k12, ax) + Mul(k22, ay));
 
-        long xx;
-        long xy;
-
         // Case 1: both points active; the negation applies to the finished sums.
-        xx = Neg(Mul(vr.M11, bx) + Mul(vr.M12, by));
-        xy = Neg(Mul(vr.M12, bx) + Mul(vr.M22, by));
+        long xx = Neg(Mul(vr.M11, bx) + Mul(vr.M12, by));
+        long xy = Neg(Mul(vr.M12, bx) + Mul(vr.M22, by));
         if (xx < 0 || xy < 0)
         {
             // Case 2: only the first point active.
@@ -521,22 +413,14 @@ public class ContactSolver
             }
         }
 
+        // One push with both points' impulses: mA × (P1 + P2) scales the exact sum once.
         long dx = xx - ax;
         long dy = xy - ay;
         long p1x = Mul(dx, nx);
         long p1y = Mul(dx, ny);
         long p2x = Mul(dy, nx);
         long p2y = Mul(dy, ny);
-        long sumX = p1x + p2x;
-        long sumY = p1y + p2y;
-
-        vAx -= Mul(mA, sumX);
-        vAy -= Mul(mA, sumY);
-        wA -= Mul(iA, (Mul(cp1.RaX, p1y) - Mul(cp1.RaY, p1x)) + (Mul(cp2.RaX, p2y) - Mul(cp2.RaY, p2x)));
-        vBx += Mul(mB, sumX);
-        vBy += Mul(mB, sumY);
-        wB += Mul(iB, (Mul(cp1.RbX, p1y) - Mul(cp1.RbY, p1x)) + (Mul(cp2.RbX, p2y) - Mul(cp2.RbY, p2x)));
-
+        pair.PushTwo(ref vr, p1x, p1y, p2x, p2y);
         cp1.NormalImpulse = xx;
         cp2.NormalImpulse = xy;
     }
@@ -611,22 +495,22 @@ public class ContactSolver
         for (int i = 0; i < _contactCount; i++)
         {
             ref PositionRow pr = ref positionRows[i];
-            int indexA = pr.IndexA;
-            int indexB = pr.IndexB;
+            int indexA = pr.Bodies.IndexA;
+            int indexB = pr.Bodies.IndexB;
             long mA = 0;
             long iA = 0;
             long mB = 0;
             long iB = 0;
             if (!toi || indexA == toiIndexA || indexA == toiIndexB)
             {
-                mA = pr.MassA;
-                iA = pr.InertiaA;
+                mA = pr.Bodies.MassA;
+                iA = pr.Bodies.InertiaA;
             }
 
             if (!toi || indexB == toiIndexA || indexB == toiIndexB)
             {
-                mB = pr.MassB;
-                iB = pr.InertiaB;
+                mB = pr.Bodies.MassB;
+                iB = pr.Bodies.InertiaB;
             }
 
             ref FixedPosition posA = ref positions[indexA];
@@ -660,12 +544,7 @@ public class ContactSolver
 
                 long px = Mul(impulse, nx);
                 long py = Mul(impulse, ny);
-                cAx -= Mul(mA, px);
-                cAy -= Mul(mA, py);
-                aA -= Mul(iA, Mul(rAx, py) - Mul(rAy, px));
-                cBx += Mul(mB, px);
-                cBy += Mul(mB, py);
-                aB += Mul(iB, Mul(rBx, py) - Mul(rBy, px));
+                BodyPair.Push(px, py, rAx, rAy, rBx, rBy, mA, iA, mB, iB, ref cAx, ref cAy, ref aA, ref cBx, ref cBy, ref aB);
             }
 
             posA.Center = PositionRow.Vector(cAx, cAy);
@@ -721,5 +600,76 @@ public class ContactSolver
         public long Sin;
         public long Cos;
         public bool Valid;
+    }
+
+    /// <summary>The velocities of a constraint's two bodies, read once, updated through all its points and written once.</summary>
+    private struct BodyPair
+    {
+        public long VAx;
+        public long VAy;
+        public long WA;
+        public long VBx;
+        public long VBy;
+        public long WB;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public BodyPair(ref FixedVelocity a, ref FixedVelocity b)
+        {
+            VAx = a.V.x.m_raw;
+            VAy = a.V.y.m_raw;
+            WA = a.W.m_raw;
+            VBx = b.V.x.m_raw;
+            VBy = b.V.y.m_raw;
+            WB = b.W.m_raw;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Store(ref FixedVelocity a, ref FixedVelocity b)
+        {
+            a.V = PositionRow.Vector(VAx, VAy);
+            a.W = new FixDecimal(WA);
+            b.V = PositionRow.Vector(VBx, VBy);
+            b.W = new FixDecimal(WB);
+        }
+
+        /// <summary>Velocity of B's point relative to A's: vB + wB × rB − vA − wA × rA.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Relative(ref VelocityPoint p, out long dvx, out long dvy)
+        {
+            dvx = VBx - Mul(WB, p.RbY) - VAx + Mul(WA, p.RaY);
+            dvy = VBy + Mul(WB, p.RbX) - VAy - Mul(WA, p.RaX);
+        }
+
+        /// <summary>The impulse P applied at the point: −P to A, +P to B.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Push(ref VelocityRow vr, long px, long py, long rAx, long rAy, long rBx, long rBy)
+            => Push(px, py, rAx, rAy, rBx, rBy, vr.Bodies.MassA, vr.Bodies.InertiaA, vr.Bodies.MassB, vr.Bodies.InertiaB, ref VAx, ref VAy, ref WA, ref VBx, ref VBy, ref WB);
+
+        /// <summary>The two points' impulses of a block at once: the masses scale the exact sums.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void PushTwo(ref VelocityRow vr, long p1x, long p1y, long p2x, long p2y)
+        {
+            long sumX = p1x + p2x;
+            long sumY = p1y + p2y;
+            VAx -= Mul(vr.Bodies.MassA, sumX);
+            VAy -= Mul(vr.Bodies.MassA, sumY);
+            WA -= Mul(vr.Bodies.InertiaA, (Mul(vr.P0.RaX, p1y) - Mul(vr.P0.RaY, p1x)) + (Mul(vr.P1.RaX, p2y) - Mul(vr.P1.RaY, p2x)));
+            VBx += Mul(vr.Bodies.MassB, sumX);
+            VBy += Mul(vr.Bodies.MassB, sumY);
+            WB += Mul(vr.Bodies.InertiaB, (Mul(vr.P0.RbX, p1y) - Mul(vr.P0.RbY, p1x)) + (Mul(vr.P1.RbX, p2y) - Mul(vr.P1.RbY, p2x)));
+        }
+
+        /// <summary>−P with its moment to body A, +P to body B; the same for velocities and for positions.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Push(long px, long py, long rAx, long rAy, long rBx, long rBy, long mA, long iA, long mB, long iB,
+            ref long ax, ref long ay, ref long aw, ref long bx, ref long by, ref long bw)
+        {
+            ax -= Mul(mA, px);
+            ay -= Mul(mA, py);
+            aw -= Mul(iA, Mul(rAx, py) - Mul(rAy, px));
+            bx += Mul(mB, px);
+            by += Mul(mB, py);
+            bw += Mul(iB, Mul(rBx, py) - Mul(rBy, px));
+        }
     }
 }

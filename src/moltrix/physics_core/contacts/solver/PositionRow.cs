@@ -19,14 +19,9 @@ internal struct PositionRow
     public long LocalNormalY;
     public long LocalPointX;
     public long LocalPointY;
-    public long MassA;
-    public long MassB;
-    public long InertiaA;
-    public long InertiaB;
+    public SolverBodies Bodies;
     public long RadiusA;
     public long RadiusB;
-    public int IndexA;
-    public int IndexB;
     public int PointCount;
     public CollisionTypeEnum Type;
 
@@ -44,14 +39,17 @@ internal struct PositionRow
         LocalNormalY = pc.LocalNormal.y.m_raw,
         LocalPointX = pc.LocalPoint.x.m_raw,
         LocalPointY = pc.LocalPoint.y.m_raw,
-        MassA = pc.InvMassA.m_raw,
-        MassB = pc.InvMassB.m_raw,
-        InertiaA = pc.InvIa.m_raw,
-        InertiaB = pc.InvIb.m_raw,
+        Bodies = new SolverBodies
+        {
+            IndexA = pc.IndexA,
+            IndexB = pc.IndexB,
+            MassA = pc.InvMassA.m_raw,
+            MassB = pc.InvMassB.m_raw,
+            InertiaA = pc.InvIa.m_raw,
+            InertiaB = pc.InvIb.m_raw,
+        },
         RadiusA = pc.RadiusA.m_raw,
         RadiusB = pc.RadiusB.m_raw,
-        IndexA = pc.IndexA,
-        IndexB = pc.IndexB,
         PointCount = pc.PointCount,
         Type = pc.Type,
     };
@@ -61,12 +59,7 @@ internal struct PositionRow
     {
         if (PointCount > 0) pc.LocalPoints.Value0 = Vector(LocalPoint0X, LocalPoint0Y);
         if (PointCount > 1) pc.LocalPoints.Value1 = Vector(LocalPoint1X, LocalPoint1Y);
-        pc.IndexA = IndexA;
-        pc.IndexB = IndexB;
-        pc.InvMassA = new FixDecimal(MassA);
-        pc.InvMassB = new FixDecimal(MassB);
-        pc.InvIa = new FixDecimal(InertiaA);
-        pc.InvIb = new FixDecimal(InertiaB);
+        Bodies.CopyTo(out pc.IndexA, out pc.IndexB, out pc.InvMassA, out pc.InvMassB, out pc.InvIa, out pc.InvIb);
         pc.LocalCenterA = Vector(LocalCenterAX, LocalCenterAY);
         pc.LocalCenterB = Vector(LocalCenterBX, LocalCenterBY);
         pc.LocalNormal = Vector(LocalNormalX, LocalNormalY);

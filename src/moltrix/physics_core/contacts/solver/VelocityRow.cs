@@ -12,12 +12,9 @@ internal struct VelocityRow
 {
     public VelocityPoint P0;
     public VelocityPoint P1;
+    public SolverBodies Bodies;
     public long Nx;
     public long Ny;
-    public long MassA;
-    public long MassB;
-    public long InertiaA;
-    public long InertiaB;
     public long Friction;
     public long TangentSpeed;
     public long Restitution;
@@ -30,8 +27,6 @@ internal struct VelocityRow
     public long M11;
     public long M12;
     public long M22;
-    public int IndexA;
-    public int IndexB;
     public int PointCount;
 
     /// <summary>The public record of this row; <paramref name="points"/> is the manifold's count, which may exceed
@@ -42,12 +37,7 @@ internal struct VelocityRow
         if (points > 1) P1.CopyTo(ref vc.Points.Value1);
         vc.ContactIndex = index;
         vc.Friction = new FixDecimal(Friction);
-        vc.IndexA = IndexA;
-        vc.IndexB = IndexB;
-        vc.InvIa = new FixDecimal(InertiaA);
-        vc.InvIb = new FixDecimal(InertiaB);
-        vc.InvMassA = new FixDecimal(MassA);
-        vc.InvMassB = new FixDecimal(MassB);
+        Bodies.CopyTo(out vc.IndexA, out vc.IndexB, out vc.InvMassA, out vc.InvMassB, out vc.InvIa, out vc.InvIb);
         vc.K = new FixMatrix2x2(Vector(K11, K12), Vector(K12, K22));
         vc.Normal = Vector(Nx, Ny);
         vc.NormalMass = new FixMatrix2x2(Vector(M11, M12), Vector(M12, M22));
