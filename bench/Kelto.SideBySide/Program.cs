@@ -3,12 +3,15 @@ using System.Globalization;
 using Kelto.SideBySide;
 
 // Usage: Kelto.SideBySide <Moltrix.dll of the older build> [--hashes] [--times] [--rounds N]
+//        Kelto.SideBySide <Moltrix.dll of the older build> --solo old|new <scene> <size> <steps>
 // Loads the older build and this tree's build into two load contexts of one process, prints the state hashes of
 // the same scenes at step 600 side by side, then the step times interleaved over rounds (old, new, new, old, ...)
 // after a warm-up, as min and median per build and their ratio. Exits with 1 when any hash differs.
+// --solo runs one scene of one build alone, for counting instructions from outside: the difference between two
+// step counts is the steps' own work, without start-up and compilation.
 if (args.Length == 0 || !File.Exists(args[0]))
 {
-    Console.Error.WriteLine("usage: Kelto.SideBySide <path to the older build's Moltrix.dll> [--hashes] [--times] [--rounds N]");
+    Console.Error.WriteLine("usage: Kelto.SideBySide <path to the older build's Moltrix.dll> [--hashes] [--times] [--rounds N] | --solo old|new <scene> <size> <steps>");
     return 2;
 }
 
@@ -18,6 +21,16 @@ int rounds = OptionValue("--rounds", 30);
 string oldFolder = Path.GetDirectoryName(Path.GetFullPath(args[0]))!;
 var oldBuild = new BuildContext("old", oldFolder);
 var newBuild = new BuildContext("new", AppContext.BaseDirectory);
+int solo = Array.IndexOf(args, "--solo");
+if (solo >= 0 && solo + 4 < args.Length)
+{
+    BuildContext build = args[solo + 1] == "old" ? oldBuild : newBuild;
+    SceneHandle handle = build.Open(args[solo + 2], int.Parse(args[solo + 3], CultureInfo.InvariantCulture), trajectory: false);
+    handle.Step(int.Parse(args[solo + 4], CultureInfo.InvariantCulture));
+    Console.WriteLine($"{build.Name} {args[solo + 2]} {args[solo + 3]} after {args[solo + 4]} steps: {handle.Hash()}");
+    return 0;
+}
+
 Console.WriteLine($"old: {oldFolder}");
 Console.WriteLine($"new: {AppContext.BaseDirectory}");
 bool allSame = true;

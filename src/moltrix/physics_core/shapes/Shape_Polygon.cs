@@ -31,6 +31,32 @@ public sealed class Shape_Polygon : BaseShape
 
     public int VerticeCount { get; private set; }
 
+    // The unit tangent of each edge as last computed, with the two vertices it came from: the vertex arrays are open
+    // to writes, so an entry counts only while its edge still has those vertices.
+    private readonly EdgeTangent[] _tangents = new EdgeTangent[Settings.MaxPolygonVertices];
+
+    /// <summary>
+    /// The edge from vertex <paramref name="edge"/> to the next one (vertex 0 after the last), normalised with
+    /// <see cref="FixVector2.Normalize"/> as a fresh vector; computed once per edge and kept.
+    /// </summary>
+    internal void GetEdgeTangent(int edge, out long tx, out long ty)
+    {
+        ref FixVector2 v1 = ref Vertices[edge];
+        ref FixVector2 v2 = ref Vertices[edge + 1 < VerticeCount ? edge + 1 : 0];
+        long x1 = v1.x.m_raw, y1 = v1.y.m_raw, x2 = v2.x.m_raw, y2 = v2.y.m_raw;
+        ref EdgeTangent kept = ref _tangents[edge];
+        if (!kept.Valid || kept.X1 != x1 || kept.Y1 != y1 || kept.X2 != x2 || kept.Y2 != y2)
+        {
+            long dx = x2 - x1;
+            long dy = y2 - y1;
+            FixRaw.Normalize(ref dx, ref dy);
+            kept = new EdgeTangent { X1 = x1, Y1 = y1, X2 = x2, Y2 = y2, Tx = dx, Ty = dy, Valid = true };
+        }
+
+        tx = kept.Tx;
+        ty = kept.Ty;
+    }
+
     /// <summary>An axis-aligned box of half-extents (hx, hy) about the origin; the skin radius is kept.</summary>
     public void SetAsBox(FixDecimal hx, FixDecimal hy)
     {
@@ -166,5 +192,16 @@ public sealed class Shape_Polygon : BaseShape
         massData.Center = center + s;
         massData.RotationInertia = inertia * density
             + massData.Mass * (FixVector2.Dot(massData.Center, massData.Center) - FixVector2.Dot(center, center));
+    }
+
+    private struct EdgeTangent
+    {
+        public long X1;
+        public long Y1;
+        public long X2;
+        public long Y2;
+        public long Tx;
+        public long Ty;
+        public bool Valid;
     }
 }
