@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kelto.SideBySide;
 
-// Usage: Kelto.SideBySide <Moltrix.dll of the older build> [--hashes] [--times] [--rounds N]
+// Usage: Kelto.SideBySide <Moltrix.dll of the older build> [--hashes] [--times [--only scene]] [--rounds N]
 //        Kelto.SideBySide <Moltrix.dll of the older build> --solo old|new <scene> <size> <steps>
 // Loads the older build and this tree's build into two load contexts of one process, prints the state hashes of
 // the same scenes at step 600 side by side, then the step times interleaved over rounds (old, new, new, old, ...)
@@ -18,6 +18,8 @@ if (args.Length == 0 || !File.Exists(args[0]))
 bool hashes = args.Contains("--hashes") || !args.Contains("--times");
 bool times = args.Contains("--times") || !args.Contains("--hashes");
 int rounds = OptionValue("--rounds", 30);
+int onlyAt = Array.IndexOf(args, "--only");
+string? only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1] : null;
 string oldFolder = Path.GetDirectoryName(Path.GetFullPath(args[0]))!;
 var oldBuild = new BuildContext("old", oldFolder);
 var newBuild = new BuildContext("new", AppContext.BaseDirectory);
@@ -56,7 +58,7 @@ if (hashes)
 
 if (times)
 {
-    Console.WriteLine($"# ms per step, {rounds} interleaved rounds after a warm-up of 400 steps; ratio = new / old");
+    Console.WriteLine($"# ms per step, {rounds} interleaved rounds after a warm-up of 400 steps; ratio = new / old; wall time and the thread's CPU time");
     Time("pyramid", 40, 10);
     Time("pyramid", 20, 20);
     Time("spaced-pyramid", 40, 10);
@@ -76,6 +78,7 @@ void Compare(string label, string oldHash, string newHash, bool? same = null)
 
 void Time(string scene, int size, int stepsPerRound)
 {
+    if (only != null && only != scene) return;
     SceneHandle[] builds = [oldBuild.Open(scene, size, trajectory: false), newBuild.Open(scene, size, trajectory: false)];
     for (int w = 0; w < 8; w++)
     {
@@ -83,6 +86,7 @@ void Time(string scene, int size, int stepsPerRound)
     }
 
     var perStep = new List<double>[] { new(), new() };
+    var cpuPerStep = new List<double>[] { new(), new() };
     var bytes = new long[2];
     GC.Collect();
     GC.WaitForPendingFinalizers();
@@ -93,23 +97,32 @@ void Time(string scene, int size, int stepsPerRound)
         {
             int which = (r + k) % 2;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long c0 = ThreadClock.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
             builds[which].Step(stepsPerRound);
             long t1 = Stopwatch.GetTimestamp();
+            long c1 = ThreadClock.Nanoseconds();
             bytes[which] += GC.GetAllocatedBytesForCurrentThread() - b0;
             perStep[which].Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / stepsPerRound);
+            cpuPerStep[which].Add((c1 - c0) / 1e6 / stepsPerRound);
         }
     }
 
-    double oldMin = perStep[0].Min(), newMin = perStep[1].Min();
-    double oldMed = Median(perStep[0]), newMed = Median(perStep[1]);
     long measured = (long)rounds * stepsPerRound;
     string label = Label(scene, size);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{label}: old min {oldMin:F3} median {oldMed:F3} | new min {newMin:F3} median {newMed:F3} | ratio min {newMin / oldMin:F3} median {newMed / oldMed:F3}"));
+    Report($"{label}, wall", perStep);
+    if (ThreadClock.IsCpuTime) Report($"{label}, thread CPU", cpuPerStep);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{label} bytes per step: old {(double)bytes[0] / measured:F1} | new {(double)bytes[1] / measured:F1}"));
     Compare($"{label} after the timed steps", builds[0].Hash(), builds[1].Hash());
+}
+
+static void Report(string label, List<double>[] perStep)
+{
+    double oldMin = perStep[0].Min(), newMin = perStep[1].Min();
+    double oldMed = Median(perStep[0]), newMed = Median(perStep[1]);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{label}: old min {oldMin:F3} median {oldMed:F3} | new min {newMin:F3} median {newMed:F3} | ratio min {newMin / oldMin:F3} median {newMed / oldMed:F3}"));
 }
 
 static double Median(List<double> values)

@@ -144,20 +144,25 @@ public sealed class Shape_Polygon : BaseShape
 
     public override BoundBox ComputeBoundBox(ref VurnTransform transform, int proxyIndex)
     {
+        var xf = new RawTransform(in transform);
         FixVector2[] vertices = Vertices;
-        FixVector2 lower = FixMath.Mul(in transform, vertices[0]);
-        FixVector2 upper = lower;
+        xf.Apply(vertices[0].x.m_raw, vertices[0].y.m_raw, out long lowerX, out long lowerY);
+        long upperX = lowerX;
+        long upperY = lowerY;
         int count = VerticeCount;
         for (int i = 1; i < count; i++)
         {
-            FixVector2 v = FixMath.Mul(in transform, vertices[i]);
-            lower = FixVector2.Min(lower, v);
-            upper = FixVector2.Max(upper, v);
+            xf.Apply(vertices[i].x.m_raw, vertices[i].y.m_raw, out long x, out long y);
+            lowerX = x < lowerX ? x : lowerX;
+            lowerY = y < lowerY ? y : lowerY;
+            upperX = x > upperX ? x : upperX;
+            upperY = y > upperY ? y : upperY;
         }
 
-        FixDecimal radius = Radius;
-        var r = new FixVector2(radius, radius);
-        return new BoundBox(lower - r, upper + r);
+        long r = Radius.m_raw;
+        return new BoundBox(
+            new FixVector2(new FixDecimal(lowerX - r), new FixDecimal(lowerY - r)),
+            new FixVector2(new FixDecimal(upperX + r), new FixDecimal(upperY + r)));
     }
 
     public override void ComputeMass(out MassData massData, FixDecimal density)
