@@ -321,33 +321,43 @@ public class ContactSolver
 
             ref FixedVelocity velA = ref velocities[vr.Bodies.IndexA];
             ref FixedVelocity velB = ref velocities[vr.Bodies.IndexB];
-            var pair = new BodyPair(ref velA, ref velB);
-
-            // Friction first: its limit comes from the normal impulses of the previous pass.
-            Friction(ref vr, ref vr.P0, ref pair);
-            if (pointCount == 2)
-            {
-                Friction(ref vr, ref vr.P1, ref pair);
-                SolveBlock(ref vr, ref pair);
-            }
-            else
-            {
-                ref VelocityPoint p = ref vr.P0;
-                pair.Relative(ref p, out long dvx, out long dvy);
-                long vn = Mul(dvx, vr.Nx) + Mul(dvy, vr.Ny);
-                long lambda = Mul(Neg(p.NormalMass), vn - p.VelocityBias);
-
-                long newImpulse = p.NormalImpulse + lambda;
-                if (newImpulse < 0) newImpulse = 0;
-                lambda = newImpulse - p.NormalImpulse;
-                p.NormalImpulse = newImpulse;
-                pair.Push(ref vr, Mul(lambda, vr.Nx), Mul(lambda, vr.Ny), p.RaX, p.RaY, p.RbX, p.RbY);
-            }
-
-            pair.Store(ref velA, ref velB);
+            if (pointCount == 2) SolveTwoPoints(ref vr, ref velA, ref velB);
+            else SolveOnePoint(ref vr, ref velA, ref velB);
         }
 
         Publish();
+    }
+
+    // The passes over one constraint are methods of their own, not inlined into the loop: the register allocator
+    // keeps far fewer of their many temporaries on the stack that way.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SolveTwoPoints(ref VelocityRow vr, ref FixedVelocity velA, ref FixedVelocity velB)
+    {
+        var pair = new BodyPair(ref velA, ref velB);
+        // Friction first: its limit comes from the normal impulses of the previous pass.
+        Friction(ref vr, ref vr.P0, ref pair);
+        Friction(ref vr, ref vr.P1, ref pair);
+        SolveBlock(ref vr, ref pair);
+        pair.Store(ref velA, ref velB);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SolveOnePoint(ref VelocityRow vr, ref FixedVelocity velA, ref FixedVelocity velB)
+    {
+        var pair = new BodyPair(ref velA, ref velB);
+        ref VelocityPoint p = ref vr.P0;
+        Friction(ref vr, ref p, ref pair);
+
+        pair.Relative(ref p, out long dvx, out long dvy);
+        long vn = Mul(dvx, vr.Nx) + Mul(dvy, vr.Ny);
+        long lambda = Mul(Neg(p.NormalMass), vn - p.VelocityBias);
+
+        long newImpulse = p.NormalImpulse + lambda;
+        if (newImpulse < 0) newImpulse = 0;
+        lambda = newImpulse - p.NormalImpulse;
+        p.NormalImpulse = newImpulse;
+        pair.Push(ref vr, Mul(lambda, vr.Nx), Mul(lambda, vr.Ny), p.RaX, p.RaY, p.RbX, p.RbY);
+        pair.Store(ref velA, ref velB);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
