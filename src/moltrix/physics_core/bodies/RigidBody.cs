@@ -165,8 +165,8 @@ public class RigidBody : VurnObject, IDisposable
         get => (_flags & RigidbodyFlags.IsContinuousDynamic) != 0;
         set
         {
-            if (value) _flags |= RigidbodyFlags.IsContinuousDynamic;
-            else _flags &= ~RigidbodyFlags.IsContinuousDynamic;
+            if (value) SetFlag(RigidbodyFlags.IsContinuousDynamic);
+            else UnsetFlag(RigidbodyFlags.IsContinuousDynamic);
         }
     }
 
@@ -187,10 +187,32 @@ public class RigidBody : VurnObject, IDisposable
     private bool IsStepLocked => m_world == null || m_world.IsStepLock;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void SetFlag(RigidbodyFlags flag) => _flags |= flag;
+    public void SetFlag(RigidbodyFlags flag)
+    {
+        RigidbodyFlags before = _flags;
+        _flags |= flag;
+        if (((before ^ _flags) & RigidbodyFlags.IsContinuousDynamic) != 0) RefreshContinuousPairs();
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void UnsetFlag(RigidbodyFlags flag) => _flags &= ~flag;
+    public void UnsetFlag(RigidbodyFlags flag)
+    {
+        RigidbodyFlags before = _flags;
+        _flags &= ~flag;
+        if (((before ^ _flags) & RigidbodyFlags.IsContinuousDynamic) != 0) RefreshContinuousPairs();
+    }
+
+    /// <summary>The contacts keep whether the time-of-impact pass looks at them; it depends on this flag.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RefreshContinuousPairs()
+    {
+        if (ContactEdges == null) return;
+        for (LinkedListNode<ContactEdge>? node = ContactEdges.First; node != null; node = node.Next)
+        {
+            BaseContact contact = node.Value.Contact;
+            contact.RefreshContinuousPair(contact.MaterialA!.Rigidbody!, contact.MaterialB!.Rigidbody!);
+        }
+    }
 
     public FixVector2 GetPosition() => Transform.position;
 
