@@ -56,15 +56,12 @@ public class LazyRawTableTests
     }
 
     [Fact]
-    public void PagesAreMadeOnlyWhereArgumentsFall()
+    public void TheEndsOfTheRangeAreKept()
     {
-        var table = new LazyRawTable(0, 411774, r => r / 2);
-        Assert.Equal(0, table.PageCount);
-        table.Get(5);
-        table.Get(1000);
-        table.Get(411774);
-        Assert.Equal(2, table.PageCount);
-        Assert.Equal(205887, table.Get(411774));
+        var table = new LazyRawTable(0, 411774, r => r / 2 - 100);
+        Assert.Equal(-100, table.Get(0));
+        Assert.Equal(205787, table.Get(411774));
+        Assert.Throws<IndexOutOfRangeException>(() => table.Get(411775));
     }
 
     [Fact]

@@ -186,20 +186,21 @@ public class RigidBody : VurnObject, IDisposable
 
     private bool IsStepLocked => m_world == null || m_world.IsStepLock;
 
+    // The continuous test is on the argument first, so it vanishes where a constant flag is passed.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetFlag(RigidbodyFlags flag)
     {
-        RigidbodyFlags before = _flags;
+        bool refresh = (flag & RigidbodyFlags.IsContinuousDynamic) != 0 && (_flags & RigidbodyFlags.IsContinuousDynamic) == 0;
         _flags |= flag;
-        if (((before ^ _flags) & RigidbodyFlags.IsContinuousDynamic) != 0) RefreshContinuousPairs();
+        if (refresh) RefreshContinuousPairs();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void UnsetFlag(RigidbodyFlags flag)
     {
-        RigidbodyFlags before = _flags;
+        bool refresh = (flag & RigidbodyFlags.IsContinuousDynamic) != 0 && (_flags & RigidbodyFlags.IsContinuousDynamic) != 0;
         _flags &= ~flag;
-        if (((before ^ _flags) & RigidbodyFlags.IsContinuousDynamic) != 0) RefreshContinuousPairs();
+        if (refresh) RefreshContinuousPairs();
     }
 
     /// <summary>The contacts keep whether the time-of-impact pass looks at them; it depends on this flag.</summary>
