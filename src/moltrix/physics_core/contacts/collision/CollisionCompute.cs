@@ -157,6 +157,12 @@ public static class CollisionCompute
         FixVector2[] v1s = poly1.Vertices;
         FixVector2[] v2s = poly2.Vertices;
 
+        // An upright box (vertices 0..3 counter-clockwise from the lower left) shares each x between two vertices and
+        // each y between two: the products of one coordinate are the same numbers, so each is taken once.
+        bool box = count2 == 4
+            && v2s[0].x.m_raw == v2s[3].x.m_raw && v2s[1].x.m_raw == v2s[2].x.m_raw
+            && v2s[0].y.m_raw == v2s[1].y.m_raw && v2s[2].y.m_raw == v2s[3].y.m_raw;
+
         long maxSeparation = long.MinValue;
         int bestIndex = 0;
         for (int i = 0; i < count1; i++)
@@ -168,11 +174,26 @@ public static class CollisionCompute
             long pxi = (Mul(qc, fpx) - Mul(qs, fpy)) + px;
             long pyi = (Mul(qs, fpx) + Mul(qc, fpy)) + py;
 
-            long si = long.MaxValue;
-            for (int j = 0; j < count2; j++)
+            long si;
+            if (box)
             {
-                long sij = Mul(nx, v2s[j].x.m_raw - pxi) + Mul(ny, v2s[j].y.m_raw - pyi);
-                if (sij < si) si = sij;
+                long left = Mul(nx, v2s[0].x.m_raw - pxi);
+                long right = Mul(nx, v2s[1].x.m_raw - pxi);
+                long bottom = Mul(ny, v2s[0].y.m_raw - pyi);
+                long top = Mul(ny, v2s[2].y.m_raw - pyi);
+                long lowX = left < right ? left : right;
+                long lowY = bottom < top ? bottom : top;
+                // The smallest sum of one x term and one y term: every pairing is a vertex of the box.
+                si = lowX + lowY;
+            }
+            else
+            {
+                si = long.MaxValue;
+                for (int j = 0; j < count2; j++)
+                {
+                    long sij = Mul(nx, v2s[j].x.m_raw - pxi) + Mul(ny, v2s[j].y.m_raw - pyi);
+                    if (sij < si) si = sij;
+                }
             }
 
             // Strictly greater: the first of equal maxima wins.

@@ -1,3 +1,4 @@
+using CsCheck;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
@@ -207,5 +208,41 @@ public class NarrowPhaseTests
         VurnTransform apart = At("2.1", "0");
         Assert.True(CollisionCompute.TestOverlap(a, 0, b, 0, ref xfA, ref touching));
         Assert.False(CollisionCompute.TestOverlap(a, 0, b, 0, ref xfA, ref apart));
+    }
+
+    /// <summary>The same box with its vertex list starting one corner later: no longer in upright order.</summary>
+    private static Shape_Polygon Shifted(Shape_Polygon box)
+    {
+        var shifted = new Shape_Polygon();
+        shifted.SetAsBox(FixDecimal.One, FixDecimal.One);
+        for (int i = 0; i < 4; i++)
+        {
+            shifted.Vertices[i] = box.Vertices[(i + 1) % 4];
+            shifted.Normals[i] = box.Normals[(i + 1) % 4];
+        }
+
+        return shifted;
+    }
+
+    [Fact]
+    public void DeepestSeparationOfAnUprightBoxIsThatOfAnyVertexOrder()
+    {
+        Gen.Select(Gen.Long[-4L << 16, 4L << 16], Gen.Long[-4L << 16, 4L << 16], Gen.Long[-411774, 411774],
+                Gen.Long[-411774, 411774], Gen.Long[1 << 12, 3L << 16], Gen.Long[1 << 12, 3L << 16])
+            .Sample(sample =>
+            {
+                var (x, y, angle1, angle2, hx, hy) = sample;
+                Shape_Polygon poly1 = Box("0.5", "0.25");
+                var upright = new Shape_Polygon();
+                upright.SetAsBox(Raw(hx), Raw(hy));
+                Shape_Polygon shifted = Shifted(upright);
+                // Angles near zero as well as anywhere: most resting boxes are almost upright.
+                var xf1 = new VurnTransform(VRaw(x, y), Raw(angle1 % 4096));
+                var xf2 = new VurnTransform(VRaw(y, x), Raw(angle2));
+
+                FixDecimal expected = CollisionCompute.FindMaxSeparation(out int expectedEdge, poly1, ref xf1, shifted, ref xf2);
+                FixDecimal actual = CollisionCompute.FindMaxSeparation(out int edge, poly1, ref xf1, upright, ref xf2);
+                return expected == actual && expectedEdge == edge;
+            });
     }
 }
