@@ -151,61 +151,102 @@ public static class CollisionCompute
         long qs = Mul(cos2, sin1) - Mul(sin2, cos1);
         long qc = Mul(cos2, cos1) + Mul(sin2, sin1);
 
-        int count1 = poly1.VerticeCount;
-        int count2 = poly2.VerticeCount;
-        FixVector2[] n1s = poly1.Normals;
-        FixVector2[] v1s = poly1.Vertices;
-        FixVector2[] v2s = poly2.Vertices;
-
-        // An upright box (vertices 0..3 counter-clockwise from the lower left) shares each x between two vertices and
-        // each y between two: the products of one coordinate are the same numbers, so each is taken once.
-        bool box = count2 == 4
-            && v2s[0].x.m_raw == v2s[3].x.m_raw && v2s[1].x.m_raw == v2s[2].x.m_raw
-            && v2s[0].y.m_raw == v2s[1].y.m_raw && v2s[2].y.m_raw == v2s[3].y.m_raw;
-
+        bool box2 = IsUpright(poly2);
         long maxSeparation = long.MinValue;
         int bestIndex = 0;
-        for (int i = 0; i < count1; i++)
+        if (IsUpright(poly1) && HasAxisNormals(poly1))
         {
-            long fnx = n1s[i].x.m_raw, fny = n1s[i].y.m_raw;
-            long fpx = v1s[i].x.m_raw, fpy = v1s[i].y.m_raw;
-            long nx = Mul(qc, fnx) - Mul(qs, fny);
-            long ny = Mul(qs, fnx) + Mul(qc, fny);
-            long pxi = (Mul(qc, fpx) - Mul(qs, fpy)) + px;
-            long pyi = (Mul(qs, fpx) + Mul(qc, fpy)) + py;
-
-            long si;
-            if (box)
+            // The faces of an upright box: its normals are the unit axes, whose products are exact without a
+            // multiplication (Mul(a, 0) = 0, Mul(a, One) = a within 48 bits, Mul(a, −One) = −a as negation gives it),
+            // and its corners share coordinates, so each product of one coordinate is taken once.
+            FixVector2[] v1s = poly1.Vertices;
+            long x0 = v1s[0].x.m_raw, x1 = v1s[1].x.m_raw, y0 = v1s[0].y.m_raw, y2 = v1s[2].y.m_raw;
+            long cX0 = Mul(qc, x0), cX1 = Mul(qc, x1), sY0 = Mul(qs, y0), sY2 = Mul(qs, y2);
+            long sX0 = Mul(qs, x0), sX1 = Mul(qs, x1), cY0 = Mul(qc, y0), cY2 = Mul(qc, y2);
+            long qcOne = (qc << 16) >> 16;
+            long qsOne = (qs << 16) >> 16;
+            Face(0, -Neg(qs), Neg(qc), (cX0 - sY0) + px, (sX0 + cY0) + py, poly2, box2, ref maxSeparation, ref bestIndex);
+            Face(1, qcOne, qsOne, (cX1 - sY0) + px, (sX1 + cY0) + py, poly2, box2, ref maxSeparation, ref bestIndex);
+            Face(2, -qsOne, qcOne, (cX1 - sY2) + px, (sX1 + cY2) + py, poly2, box2, ref maxSeparation, ref bestIndex);
+            Face(3, Neg(qc), Neg(qs), (cX0 - sY2) + px, (sX0 + cY2) + py, poly2, box2, ref maxSeparation, ref bestIndex);
+        }
+        else
+        {
+            int count1 = poly1.VerticeCount;
+            FixVector2[] n1s = poly1.Normals;
+            FixVector2[] v1s = poly1.Vertices;
+            for (int i = 0; i < count1; i++)
             {
-                long left = Mul(nx, v2s[0].x.m_raw - pxi);
-                long right = Mul(nx, v2s[1].x.m_raw - pxi);
-                long bottom = Mul(ny, v2s[0].y.m_raw - pyi);
-                long top = Mul(ny, v2s[2].y.m_raw - pyi);
-                long lowX = left < right ? left : right;
-                long lowY = bottom < top ? bottom : top;
-                // The smallest sum of one x term and one y term: every pairing is a vertex of the box.
-                si = lowX + lowY;
-            }
-            else
-            {
-                si = long.MaxValue;
-                for (int j = 0; j < count2; j++)
-                {
-                    long sij = Mul(nx, v2s[j].x.m_raw - pxi) + Mul(ny, v2s[j].y.m_raw - pyi);
-                    if (sij < si) si = sij;
-                }
-            }
-
-            // Strictly greater: the first of equal maxima wins.
-            if (si > maxSeparation)
-            {
-                maxSeparation = si;
-                bestIndex = i;
+                long fnx = n1s[i].x.m_raw, fny = n1s[i].y.m_raw;
+                long fpx = v1s[i].x.m_raw, fpy = v1s[i].y.m_raw;
+                long nx = Mul(qc, fnx) - Mul(qs, fny);
+                long ny = Mul(qs, fnx) + Mul(qc, fny);
+                long pxi = (Mul(qc, fpx) - Mul(qs, fpy)) + px;
+                long pyi = (Mul(qs, fpx) + Mul(qc, fpy)) + py;
+                Face(i, nx, ny, pxi, pyi, poly2, box2, ref maxSeparation, ref bestIndex);
             }
         }
 
         edgeIndex = bestIndex;
         return maxSeparation;
+    }
+
+    /// <summary>
+    /// Face i of poly1, as normal n and point p in poly2's frame: poly2's deepest vertex below it, kept when deeper
+    /// than the faces before (strictly greater: the first of equal maxima wins).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Face(int i, long nx, long ny, long pxi, long pyi, Shape_Polygon poly2, bool box2, ref long maxSeparation, ref int bestIndex)
+    {
+        FixVector2[] v2s = poly2.Vertices;
+        long si;
+        if (box2)
+        {
+            // An upright box shares each x between two corners and each y between two: the products of one
+            // coordinate are the same numbers, so each is taken once; the smallest sum of an x term and a y term is
+            // the deepest corner, since every pairing is a corner.
+            long left = Mul(nx, v2s[0].x.m_raw - pxi);
+            long right = Mul(nx, v2s[1].x.m_raw - pxi);
+            long bottom = Mul(ny, v2s[0].y.m_raw - pyi);
+            long top = Mul(ny, v2s[2].y.m_raw - pyi);
+            si = (left < right ? left : right) + (bottom < top ? bottom : top);
+        }
+        else
+        {
+            si = long.MaxValue;
+            for (int j = 0; j < poly2.VerticeCount; j++)
+            {
+                long sij = Mul(nx, v2s[j].x.m_raw - pxi) + Mul(ny, v2s[j].y.m_raw - pyi);
+                if (sij < si) si = sij;
+            }
+        }
+
+        if (si > maxSeparation)
+        {
+            maxSeparation = si;
+            bestIndex = i;
+        }
+    }
+
+    /// <summary>Four corners counter-clockwise from the lower left of an axis-aligned box in the shape's frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsUpright(Shape_Polygon poly)
+    {
+        FixVector2[] v = poly.Vertices;
+        return poly.VerticeCount == 4
+            && v[0].x.m_raw == v[3].x.m_raw && v[1].x.m_raw == v[2].x.m_raw
+            && v[0].y.m_raw == v[1].y.m_raw && v[2].y.m_raw == v[3].y.m_raw;
+    }
+
+    /// <summary>The face normals of <see cref="Shape_Polygon.SetAsBox(FixDecimal, FixDecimal)"/>: down, right, up, left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool HasAxisNormals(Shape_Polygon poly)
+    {
+        FixVector2[] n = poly.Normals;
+        return n[0].x.m_raw == 0 && n[0].y.m_raw == -One
+            && n[1].x.m_raw == One && n[1].y.m_raw == 0
+            && n[2].x.m_raw == 0 && n[2].y.m_raw == One
+            && n[3].x.m_raw == -One && n[3].y.m_raw == 0;
     }
 
     /// <summary>The edge of poly2 most anti-parallel to face edge1 of poly1, as two clip vertices in world space.</summary>
