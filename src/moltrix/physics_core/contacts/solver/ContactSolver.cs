@@ -206,63 +206,26 @@ public class ContactSolver
             RawTransform xfB = BodyTransform(cBx, cBy, posB.Angle.m_raw, pr.LocalCenterBX, pr.LocalCenterBY, ref memoB);
             RawWorldManifold.Compute(ref manifold, in xfA, pr.RadiusA, in xfB, pr.RadiusB, out RawWorldManifold wm);
 
-            long nx = wm.Nx;
-            long ny = wm.Ny;
-            long tx = ny;
-            long ty = Neg(nx);
-            vr.Nx = nx;
-            vr.Ny = ny;
+            vr.Nx = wm.Nx;
+            vr.Ny = wm.Ny;
 
             int pointCount = vr.PointCount;
-            for (int j = 0; j < pointCount; j++)
-            {
-                ref VelocityPoint p = ref j == 0 ? ref vr.P0 : ref vr.P1;
-                long wpx = j == 0 ? wm.P0X : wm.P1X;
-                long wpy = j == 0 ? wm.P0Y : wm.P1Y;
-                long rAx = wpx - cAx;
-                long rAy = wpy - cAy;
-                long rBx = wpx - cBx;
-                long rBy = wpy - cBy;
-                p.RaX = rAx;
-                p.RaY = rAy;
-                p.RbX = rBx;
-                p.RbY = rBy;
-
-                long rnA = Mul(rAx, ny) - Mul(rAy, nx);
-                long rnB = Mul(rBx, ny) - Mul(rBy, nx);
-                long kNormal = mA + mB + Mul(Mul(iA, rnA), rnA) + Mul(Mul(iB, rnB), rnB);
-                p.NormalMass = kNormal > 0 ? Div(One, kNormal) : 0;
-
-                long rtA = Mul(rAx, ty) - Mul(rAy, tx);
-                long rtB = Mul(rBx, ty) - Mul(rBy, tx);
-                long kTangent = mA + mB + Mul(Mul(iA, rtA), rtA) + Mul(Mul(iB, rtB), rtB);
-                p.TangentMass = kTangent > 0 ? Div(One, kTangent) : 0;
-
-                p.VelocityBias = 0;
-                pair.Relative(ref p, out long dvx, out long dvy);
-                long vRel = Mul(nx, dvx) + Mul(ny, dvy);
-                if (vRel < Neg(vr.Threshold)) p.VelocityBias = Mul(Neg(vr.Restitution), vRel);
-            }
-
+            long rn1A = 0, rn1B = 0, k11 = 0;
+            if (pointCount > 0) InitializePoint(ref vr, ref vr.P0, ref pair, wm.P0X, wm.P0Y, cAx, cAy, cBx, cBy, out rn1A, out rn1B, out k11);
             if (pointCount == 2)
             {
-                long rn1A = Mul(vr.P0.RaX, ny) - Mul(vr.P0.RaY, nx);
-                long rn1B = Mul(vr.P0.RbX, ny) - Mul(vr.P0.RbY, nx);
-                long rn2A = Mul(vr.P1.RaX, ny) - Mul(vr.P1.RaY, nx);
-                long rn2B = Mul(vr.P1.RbX, ny) - Mul(vr.P1.RbY, nx);
-
-                long k11 = mA + mB + Mul(Mul(iA, rn1A), rn1A) + Mul(Mul(iB, rn1B), rn1B);
-                long k22 = mA + mB + Mul(Mul(iA, rn2A), rn2A) + Mul(Mul(iB, rn2B), rn2B);
+                // The block's diagonal is the two points' normal effective masses, computed the same way.
+                InitializePoint(ref vr, ref vr.P1, ref pair, wm.P1X, wm.P1Y, cAx, cAy, cBx, cBy, out long rn2A, out long rn2B, out long k22);
                 long k12 = mA + mB + Mul(Mul(iA, rn1A), rn2A) + Mul(Mul(iB, rn1B), rn2B);
 
                 // Solve the pair as a block only while K is well conditioned.
-                if (Mul(k11, k11) < Mul(blockLimit, Mul(k11, k22) - Mul(k12, k12)))
+                long det = Mul(k11, k22) - Mul(k12, k12);
+                if (Mul(k11, k11) < Mul(blockLimit, det))
                 {
                     vr.K11 = k11;
                     vr.K12 = k12;
                     vr.K22 = k22;
                     // FixMatrix2x2.GetInverseMatrix: 1/det, or 0 for a singular matrix.
-                    long det = Mul(k11, k22) - Mul(k12, k12);
                     if (det != 0) det = Div(One, det);
                     vr.M11 = Mul(k22, det);
                     vr.M12 = Mul(k12, Neg(det));
@@ -276,6 +239,47 @@ public class ContactSolver
         }
 
         Publish();
+    }
+
+    /// <summary>
+    /// Anchors, effective masses and restitution bias of one point; out: the two arms' moments about the normal and
+    /// the normal effective mass before its inversion.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void InitializePoint(ref VelocityRow vr, ref VelocityPoint p, ref BodyPair pair, long wpx, long wpy,
+        long cAx, long cAy, long cBx, long cBy, out long rnA, out long rnB, out long kNormal)
+    {
+        long mA = vr.Bodies.MassA;
+        long mB = vr.Bodies.MassB;
+        long iA = vr.Bodies.InertiaA;
+        long iB = vr.Bodies.InertiaB;
+        long nx = vr.Nx;
+        long ny = vr.Ny;
+        long tx = ny;
+        long ty = Neg(nx);
+        long rAx = wpx - cAx;
+        long rAy = wpy - cAy;
+        long rBx = wpx - cBx;
+        long rBy = wpy - cBy;
+        p.RaX = rAx;
+        p.RaY = rAy;
+        p.RbX = rBx;
+        p.RbY = rBy;
+
+        rnA = Mul(rAx, ny) - Mul(rAy, nx);
+        rnB = Mul(rBx, ny) - Mul(rBy, nx);
+        kNormal = mA + mB + Mul(Mul(iA, rnA), rnA) + Mul(Mul(iB, rnB), rnB);
+        p.NormalMass = kNormal > 0 ? Div(One, kNormal) : 0;
+
+        long rtA = Mul(rAx, ty) - Mul(rAy, tx);
+        long rtB = Mul(rBx, ty) - Mul(rBy, tx);
+        long kTangent = mA + mB + Mul(Mul(iA, rtA), rtA) + Mul(Mul(iB, rtB), rtB);
+        p.TangentMass = kTangent > 0 ? Div(One, kTangent) : 0;
+
+        p.VelocityBias = 0;
+        pair.Relative(ref p, out long dvx, out long dvy);
+        long vRel = Mul(nx, dvx) + Mul(ny, dvy);
+        if (vRel < Neg(vr.Threshold)) p.VelocityBias = Mul(Neg(vr.Restitution), vRel);
     }
 
     public void WarmStart()
