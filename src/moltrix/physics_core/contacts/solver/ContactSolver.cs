@@ -154,23 +154,12 @@ public class ContactSolver
     }
 
     /// <summary>
-    /// The body transform for a constraint: rotation of the angle, origin = centre − q·localCenter.
-    /// The rotation is a pure function of the angle, so the last one built is reused when the angle repeats
-    /// (resting bodies and static partners).
+    /// The body transform for a constraint: rotation of the angle, origin = centre − q·localCenter. The sine and
+    /// cosine are kept lookups (no memo of the last angle: a missed guess costs more than the lookups).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static RawTransform BodyTransform(long cx, long cy, long angle, long lcx, long lcy, ref RotationMemo memo)
-    {
-        if (!memo.Valid || memo.Angle != angle)
-        {
-            memo.Sin = FixMath.SinRaw(angle);
-            memo.Cos = FixMath.CosRaw(angle);
-            memo.Angle = angle;
-            memo.Valid = true;
-        }
-
-        return new RawTransform(cx, cy, memo.Sin, memo.Cos, lcx, lcy);
-    }
+    private static RawTransform BodyTransform(long cx, long cy, long angle, long lcx, long lcy)
+        => new RawTransform(cx, cy, FixMath.SinRaw(angle), FixMath.CosRaw(angle), lcx, lcy);
 
     public void InitializeVelocityConstraints()
     {
@@ -179,8 +168,6 @@ public class ContactSolver
         FixedPosition[] positions = _positions!;
         FixedVelocity[] velocities = _velocities!;
         BaseContact[] contacts = _contacts!;
-        RotationMemo memoA = default;
-        RotationMemo memoB = default;
         long blockLimit = s_blockConditionLimit;
 
         for (int i = 0; i < _contactCount; i++)
@@ -202,8 +189,8 @@ public class ContactSolver
             long cBy = posB.Center.y.m_raw;
             var pair = new BodyPair(ref velocities[vr.Bodies.IndexA], ref velocities[vr.Bodies.IndexB]);
 
-            RawTransform xfA = BodyTransform(cAx, cAy, posA.Angle.m_raw, pr.LocalCenterAX, pr.LocalCenterAY, ref memoA);
-            RawTransform xfB = BodyTransform(cBx, cBy, posB.Angle.m_raw, pr.LocalCenterBX, pr.LocalCenterBY, ref memoB);
+            RawTransform xfA = BodyTransform(cAx, cAy, posA.Angle.m_raw, pr.LocalCenterAX, pr.LocalCenterAY);
+            RawTransform xfB = BodyTransform(cBx, cBy, posB.Angle.m_raw, pr.LocalCenterBX, pr.LocalCenterBY);
             RawWorldManifold.Compute(ref manifold, in xfA, pr.RadiusA, in xfB, pr.RadiusB, out RawWorldManifold wm);
 
             vr.Nx = wm.Nx;
@@ -503,8 +490,6 @@ public class ContactSolver
         long minSeparation = 0;
         long linearSlop = Settings.LinearSlop.m_raw;
         long maxCorrection = Neg(Settings.MaxLinearCorrection.m_raw);
-        RotationMemo memoA = default;
-        RotationMemo memoB = default;
 
         for (int i = 0; i < _contactCount; i++)
         {
@@ -539,8 +524,8 @@ public class ContactSolver
             for (int j = 0; j < pr.PointCount; j++)
             {
                 // Transforms are rebuilt per point, after the previous point's correction.
-                RawTransform xfA = BodyTransform(cAx, cAy, aA, pr.LocalCenterAX, pr.LocalCenterAY, ref memoA);
-                RawTransform xfB = BodyTransform(cBx, cBy, aB, pr.LocalCenterBX, pr.LocalCenterBY, ref memoB);
+                RawTransform xfA = BodyTransform(cAx, cAy, aA, pr.LocalCenterAX, pr.LocalCenterAY);
+                RawTransform xfB = BodyTransform(cBx, cBy, aB, pr.LocalCenterBX, pr.LocalCenterBY);
                 PositionSolverManifold.Compute(ref pr, in xfA, in xfB, j, out long nx, out long ny, out long pointX, out long pointY, out long separation);
 
                 long rAx = pointX - cAx;
@@ -607,14 +592,6 @@ public class ContactSolver
         _contacts = null;
     }
 
-    /// <summary>The last rotation built and its angle.</summary>
-    private struct RotationMemo
-    {
-        public long Angle;
-        public long Sin;
-        public long Cos;
-        public bool Valid;
-    }
 
     /// <summary>The velocities of a constraint's two bodies, read once, updated through all its points and written once.</summary>
     private struct BodyPair
