@@ -117,22 +117,27 @@ public class Island
             velocities[i].W = w;
         }
 
-        ContactSolverDef def = new ContactSolverDef(ref step, ContactCount, Contacts!, positions, velocities);
+        // Every pass over no contacts does nothing: an island of one free body skips the solver altogether.
         ContactSolver solver = _solveContactSolver;
-        solver.Prepare(ref def);
-        solver.InitializeVelocityConstraints();
-        if (step.WarmStarting) solver.WarmStart();
-        for (int i = 0; i < step.VelocityIterations; i++)
+        bool contacts = ContactCount > 0;
+        if (contacts)
         {
-            solver.SolveVelocityConstraints();
-        }
+            ContactSolverDef def = new ContactSolverDef(ref step, ContactCount, Contacts!, positions, velocities);
+            solver.Prepare(ref def);
+            solver.InitializeVelocityConstraints();
+            if (step.WarmStarting) solver.WarmStart();
+            for (int i = 0; i < step.VelocityIterations; i++)
+            {
+                solver.SolveVelocityConstraints();
+            }
 
-        solver.StoreImpulses();
+            solver.StoreImpulses();
+        }
 
         IntegratePositions(h, bodies, positions, velocities);
 
         // The full count always runs: stopping early on success would make the work depend on the data.
-        for (int i = 0; i < step.PositionIterations; i++)
+        for (int i = 0; contacts && i < step.PositionIterations; i++)
         {
             solver.SolvePositionConstraints();
         }
