@@ -528,9 +528,7 @@ public class RigidBody : VurnObject, IDisposable
         BroadPhase broadPhase = m_world.ContactsManager.BroadPhase;
         if (IsAwake)
         {
-            VurnTransform xf1;
-            xf1.rotation = new FixRotation(Sweep.A0);
-            xf1.position = Sweep.C0 - FixMath.Mul(in xf1.rotation, in Sweep.LocalCenter);
+            VurnTransform xf1 = Placed(Sweep.C0, Sweep.A0);
             for (int m = 0; m < m_materials.Count; m++)
             {
                 m_materials[m].Synchronize(ref broadPhase, ref xf1, ref Transform);
@@ -546,10 +544,19 @@ public class RigidBody : VurnObject, IDisposable
     }
 
     /// <summary>Places the body origin from the sweep's end state.</summary>
-    internal void SynchronizeTransform()
+    internal void SynchronizeTransform() => Transform = Placed(Sweep.C, Sweep.A);
+
+    /// <summary>The body origin's transform when the centre of mass is at <paramref name="center"/> turned by <paramref name="angle"/>:
+    /// rotation of the angle, position = centre − rotation·localCenter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private VurnTransform Placed(in FixVector2 center, FixDecimal angle)
     {
-        Transform.rotation = new FixRotation(Sweep.A);
-        Transform.position = Sweep.C - FixMath.Mul(in Transform.rotation, in Sweep.LocalCenter);
+        long sin = FixMath.SinRaw(angle.m_raw);
+        long cos = FixMath.CosRaw(angle.m_raw);
+        var xf = new RawTransform(center.x.m_raw, center.y.m_raw, sin, cos, Sweep.LocalCenter.x.m_raw, Sweep.LocalCenter.y.m_raw);
+        return new VurnTransform(
+            new FixVector2(new FixDecimal(xf.Px), new FixDecimal(xf.Py)),
+            new FixRotation(new FixDecimal(sin), new FixDecimal(cos)));
     }
 
     /// <summary>Moves the body back to step fraction <paramref name="alpha"/> (time of impact); the broad phase is not updated.</summary>

@@ -2,6 +2,7 @@ using System.Buffers;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using static Kelto.FixedNumber.FixRaw;
 
 namespace Kelto.Moltrix.Core.World;
 
@@ -103,12 +104,17 @@ public class Island
             if (b.RigidbodyType == RigidbodyTypeEnum.Dynamic)
             {
                 // Each product rounds where it stands: the scalars h·invMass and mass·gravityFactor first.
-                FixDecimal hInvMass = h * b.InvMass;
-                FixDecimal gravityScale = b.m_mass * b.gravityFactor;
-                v = v + hInvMass * (gravityScale * gravity + b.Force);
-                w = w + (b.InverseInertia * h) * b.Torque;
-                v = v * (FixDecimal.One / (FixDecimal.One + b.damping * h));
-                w = (FixDecimal.One / (FixDecimal.One + b.angularDamping * h)) * w;
+                long hr = h.m_raw;
+                long hInvMass = Mul(hr, b.InvMass.m_raw);
+                long gravityScale = Mul(b.m_mass.m_raw, b.gravityFactor.m_raw);
+                FixVector2 force = b.Force;
+                long vx = v.x.m_raw + Mul(hInvMass, Mul(gravityScale, gravity.x.m_raw) + force.x.m_raw);
+                long vy = v.y.m_raw + Mul(hInvMass, Mul(gravityScale, gravity.y.m_raw) + force.y.m_raw);
+                long wr = w.m_raw + Mul(Mul(b.InverseInertia.m_raw, hr), b.Torque.m_raw);
+                long linear = Div(One, One + Mul(b.damping.m_raw, hr));
+                long angular = Div(One, One + Mul(b.angularDamping.m_raw, hr));
+                v = new FixVector2(new FixDecimal(Mul(linear, vx)), new FixDecimal(Mul(linear, vy)));
+                w = new FixDecimal(Mul(angular, wr));
             }
 
             positions[i].Center = c;
