@@ -1,7 +1,9 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
+using Kelto.Moltrix.Core.World.Constraint;
 using Kelto.Moltrix.Core.World.Contact;
+using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Tests.PhysicsCore.Worlds;
@@ -231,5 +233,77 @@ public class ContactSolverTests
 
         Assert.True(contact.CollisionInfo.m_points[0].m_normalImpulse > FixDecimal.Zero);
         Assert.Equal(12345L, contact.CollisionInfo.m_points[1].m_normalImpulse.GetRaw);
+    }
+
+    [Fact]
+    public void RecordsDescribeTheConstraintsBeingSolved()
+    {
+        var s = new WorldScene();
+        s.Ground();
+        RigidBody box = s.Body(RigidbodyTypeEnum.Dynamic, "0", "0.51");
+        AddBox(box, "0.5", "0.5");
+        s.Step(30);
+        BaseContact contact = s.FirstContact;
+        ref CollisionInfo manifold = ref contact.CollisionInfo;
+        Assert.Equal(2, manifold.m_pointCount);
+        RigidBody a = contact.MaterialA!.Rigidbody!;
+        RigidBody b = contact.MaterialB!.Rigidbody!;
+        a.IslandIndex = 0;
+        b.IslandIndex = 1;
+        var positions = new[]
+        {
+            new FixedPosition { Center = a.Sweep.C, Angle = a.Sweep.A },
+            new FixedPosition { Center = b.Sweep.C, Angle = b.Sweep.A },
+        };
+        var velocities = new FixedVelocity[2];
+        velocities[box.IslandIndex].V = new FixVector2(D("0.1"), D("-1"));
+        FixedTimeStep step = DriverStep;
+        step.WarmStarting = true;
+        var def = new ContactSolverDef(ref step, 1, new[] { contact }, positions, velocities);
+        var solver = new ContactSolver();
+
+        solver.Setup(ref def);
+        solver.InitializeVelocityConstraints();
+
+        ContactPositionConstraint pc = solver.PositionConstraints![0];
+        Assert.Equal((manifold.m_collisionType, 2, 0, 1), (pc.Type, pc.PointCount, pc.IndexA, pc.IndexB));
+        Assert.Equal(manifold.m_localNormal, pc.LocalNormal);
+        Assert.Equal(manifold.m_localPoint, pc.LocalPoint);
+        Assert.Equal(manifold.m_points[1].m_localPoint_Secondary, pc.LocalPoints[1]);
+        Assert.Equal((contact.MaterialA!.Shape!.Radius, contact.MaterialB!.Shape!.Radius), (pc.RadiusA, pc.RadiusB));
+        Assert.Equal((b.InvMass, b.InverseInertia), (pc.InvMassB, pc.InvIb));
+
+        ContactVelocityConstraint vc = solver.VelocityConstraints![0];
+        Assert.Equal((0, 2, 0, 1), (vc.ContactIndex, vc.PointCount, vc.IndexA, vc.IndexB));
+        Assert.Equal((contact.Friction, b.InvMass, b.InverseInertia), (vc.Friction, vc.InvMassB, vc.InvIb));
+        FixVector2 n = vc.Normal;
+        FixDecimal[] k = new FixDecimal[2];
+        for (int j = 0; j < 2; j++)
+        {
+            VelocityConstraintPoint p = vc.Points[j];
+            // Both arms reach the same world point.
+            Assert.Equal(positions[1].Center - positions[0].Center, p.Ra - p.Rb);
+            FixDecimal rnA = FixVector2.Cross(p.Ra, n), rnB = FixVector2.Cross(p.Rb, n);
+            k[j] = vc.InvMassA + vc.InvMassB + (vc.InvIa * rnA) * rnA + (vc.InvIb * rnB) * rnB;
+            Assert.Equal(FixDecimal.One / k[j], p.NormalMass);
+            Assert.Equal(manifold.m_points[j].m_normalImpulse, p.NormalImpulse); // the first step's ratio is one here
+        }
+
+        Assert.Equal((k[0], k[1]), (vc.K.Ex.x, vc.K.Ey.y));
+        Assert.Equal(vc.K.Ex.y, vc.K.Ey.x);
+        FixMatrix2x2 inverse = vc.K.GetInverseMatrix();
+        Assert.Equal((inverse.Ex, inverse.Ey), (vc.NormalMass.Ex, vc.NormalMass.Ey));
+
+        solver.SolveVelocityConstraints();
+        solver.StoreImpulses();
+        vc = solver.VelocityConstraints[0];
+        for (int j = 0; j < 2; j++)
+        {
+            Assert.Equal(manifold.m_points[j].m_normalImpulse, vc.Points[j].NormalImpulse);
+            Assert.Equal(manifold.m_points[j].m_tangentImpulse, vc.Points[j].TangentImpulse);
+        }
+
+        Assert.True(vc.Points[0].TangentImpulse != FixDecimal.Zero); // the sideways speed was braked
+        solver.Reset();
     }
 }
