@@ -196,8 +196,11 @@ public class ContactSolverTests
         solver.Reset();
     }
 
-    [Fact]
-    public void IllConditionedPairIsSolvedOnItsFirstPointOnly()
+    /// <summary>
+    /// A unit box resting on the ground, its two-point contact, and the solver's arrays for the contact's bodies A and
+    /// B at island indices 0 and 1 with the box moving at <paramref name="velocity"/>; warm starting on.
+    /// </summary>
+    private static (BaseContact Contact, ContactSolverDef Def) RestingBox(FixVector2 velocity)
     {
         var s = new WorldScene();
         s.Ground();
@@ -207,20 +210,30 @@ public class ContactSolverTests
         BaseContact contact = s.FirstContact;
         Assert.Equal(2, contact.CollisionInfo.m_pointCount);
 
+        RigidBody a = contact.MaterialA!.Rigidbody!;
+        RigidBody b = contact.MaterialB!.Rigidbody!;
+        a.IslandIndex = 0;
+        b.IslandIndex = 1;
+        var positions = new[]
+        {
+            new FixedPosition { Center = a.Sweep.C, Angle = a.Sweep.A },
+            new FixedPosition { Center = b.Sweep.C, Angle = b.Sweep.A },
+        };
+        var velocities = new FixedVelocity[2];
+        velocities[box.IslandIndex].V = velocity;
+        FixedTimeStep step = DriverStep;
+        step.WarmStarting = true;
+        return (contact, new ContactSolverDef(ref step, 1, new[] { contact }, positions, velocities));
+    }
+
+    [Fact]
+    public void IllConditionedPairIsSolvedOnItsFirstPointOnly()
+    {
+        (BaseContact contact, ContactSolverDef def) = RestingBox(new FixVector2(FixDecimal.Zero, D("-1")));
+
         // Both points at the same place: K is singular, so the block test must fail.
         contact.CollisionInfo.m_points[1].m_localPoint_Secondary = contact.CollisionInfo.m_points[0].m_localPoint_Secondary;
         contact.CollisionInfo.m_points[1].m_normalImpulse = new FixDecimal(12345L);
-        RigidBody ground = contact.MaterialA!.Rigidbody == box ? contact.MaterialB!.Rigidbody! : contact.MaterialA!.Rigidbody!;
-        ground.IslandIndex = contact.MaterialA!.Rigidbody == box ? 1 : 0;
-        box.IslandIndex = 1 - ground.IslandIndex;
-        var positions = new FixedPosition[2];
-        var velocities = new FixedVelocity[2];
-        positions[ground.IslandIndex] = new FixedPosition { Center = ground.Sweep.C, Angle = ground.Sweep.A };
-        positions[box.IslandIndex] = new FixedPosition { Center = box.Sweep.C, Angle = box.Sweep.A };
-        velocities[box.IslandIndex].V = new FixVector2(FixDecimal.Zero, D("-1"));
-        FixedTimeStep step = DriverStep;
-        step.WarmStarting = true;
-        var def = new ContactSolverDef(ref step, 1, new[] { contact }, positions, velocities);
         var solver = new ContactSolver();
 
         solver.Setup(ref def);
@@ -238,28 +251,10 @@ public class ContactSolverTests
     [Fact]
     public void RecordsDescribeTheConstraintsBeingSolved()
     {
-        var s = new WorldScene();
-        s.Ground();
-        RigidBody box = s.Body(RigidbodyTypeEnum.Dynamic, "0", "0.51");
-        AddBox(box, "0.5", "0.5");
-        s.Step(30);
-        BaseContact contact = s.FirstContact;
+        (BaseContact contact, ContactSolverDef def) = RestingBox(new FixVector2(D("0.1"), D("-1")));
         ref CollisionInfo manifold = ref contact.CollisionInfo;
-        Assert.Equal(2, manifold.m_pointCount);
-        RigidBody a = contact.MaterialA!.Rigidbody!;
         RigidBody b = contact.MaterialB!.Rigidbody!;
-        a.IslandIndex = 0;
-        b.IslandIndex = 1;
-        var positions = new[]
-        {
-            new FixedPosition { Center = a.Sweep.C, Angle = a.Sweep.A },
-            new FixedPosition { Center = b.Sweep.C, Angle = b.Sweep.A },
-        };
-        var velocities = new FixedVelocity[2];
-        velocities[box.IslandIndex].V = new FixVector2(D("0.1"), D("-1"));
-        FixedTimeStep step = DriverStep;
-        step.WarmStarting = true;
-        var def = new ContactSolverDef(ref step, 1, new[] { contact }, positions, velocities);
+        FixedPosition[] positions = def.Positions;
         var solver = new ContactSolver();
 
         solver.Setup(ref def);
