@@ -58,12 +58,13 @@ if (hashes)
 
 if (times)
 {
-    Console.WriteLine($"# ms per step, {rounds} interleaved rounds after a warm-up of 400 steps; ratio = new / old; wall time and the thread's CPU time");
-    Time("pyramid", 40, 10);
-    Time("pyramid", 20, 20);
-    Time("spaced-pyramid", 40, 10);
-    Time("bullets", 0, 20);
-    Time("components", 0, 20);
+    Console.WriteLine($"# ms per step over {rounds} interleaved rounds after a warm-up; ratio = new / old; wall time and the thread's CPU time");
+    Time("pyramid", 40, 10, 400);
+    Time("pyramid", 20, 20, 400);
+    Time("spaced-pyramid", 40, 10, 400);
+    // The bullets' contact pool grows once, near step 800, to the scene's largest contact count.
+    Time("bullets", 0, 20, 1000);
+    Time("components", 0, 20, 400);
 }
 
 Console.WriteLine(allSame ? "all hashes identical" : "HASHES DIFFER");
@@ -76,11 +77,11 @@ void Compare(string label, string oldHash, string newHash, bool? same = null)
     Console.WriteLine($"{label}: old {oldHash} | new {newHash} | {(equal ? "same" : "DIFFERENT")}");
 }
 
-void Time(string scene, int size, int stepsPerRound)
+void Time(string scene, int size, int stepsPerRound, int warmup)
 {
     if (only != null && only != scene) return;
     SceneHandle[] builds = [oldBuild.Open(scene, size, trajectory: false), newBuild.Open(scene, size, trajectory: false)];
-    for (int w = 0; w < 8; w++)
+    for (int w = 0; w < warmup; w += 50)
     {
         foreach (SceneHandle h in builds) h.Step(50);
     }
@@ -96,24 +97,25 @@ void Time(string scene, int size, int stepsPerRound)
         for (int k = 0; k < 2; k++)
         {
             int which = (r + k) % 2;
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long c0 = ThreadClock.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             builds[which].Step(stepsPerRound);
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
             long t1 = Stopwatch.GetTimestamp();
             long c1 = ThreadClock.Nanoseconds();
-            bytes[which] += GC.GetAllocatedBytesForCurrentThread() - b0;
+            bytes[which] += b1 - b0;
             perStep[which].Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / stepsPerRound);
             cpuPerStep[which].Add((c1 - c0) / 1e6 / stepsPerRound);
         }
     }
 
     long measured = (long)rounds * stepsPerRound;
-    string label = Label(scene, size);
+    string label = Label(scene, size) + $", steps {warmup}-{warmup + measured}";
     Report($"{label}, wall", perStep);
     if (ThreadClock.IsCpuTime) Report($"{label}, thread CPU", cpuPerStep);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{label} bytes per step: old {(double)bytes[0] / measured:F1} | new {(double)bytes[1] / measured:F1}"));
+        $"{label} bytes allocated per step: old {(double)bytes[0] / measured:F1} | new {(double)bytes[1] / measured:F1}"));
     Compare($"{label} after the timed steps", builds[0].Hash(), builds[1].Hash());
 }
 
