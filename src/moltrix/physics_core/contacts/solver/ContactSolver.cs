@@ -364,7 +364,8 @@ public class ContactSolver
         long newImpulse = Clamp(p.TangentImpulse + lambda, Neg(maxFriction), maxFriction);
         lambda = newImpulse - p.TangentImpulse;
         p.TangentImpulse = newImpulse;
-        pair.Push(ref vr, Mul(lambda, tx), Mul(lambda, ty), p.RaX, p.RaY, p.RbX, p.RbY);
+        // A zero impulse pushes nothing: every product with zero rounds to zero. A third of them are (held friction).
+        if (lambda != 0) pair.Push(ref vr, Mul(lambda, tx), Mul(lambda, ty), p.RaX, p.RaY, p.RbX, p.RbY);
     }
 
     /// <summary>
@@ -417,13 +418,14 @@ public class ContactSolver
         // One push with both points' impulses: mA × (P1 + P2) scales the exact sum once.
         long dx = xx - ax;
         long dy = xy - ay;
+        cp1.NormalImpulse = xx;
+        cp2.NormalImpulse = xy;
+        if ((dx | dy) == 0) return;
         long p1x = Mul(dx, nx);
         long p1y = Mul(dx, ny);
         long p2x = Mul(dy, nx);
         long p2y = Mul(dy, ny);
         pair.PushTwo(ref vr, p1x, p1y, p2x, p2y);
-        cp1.NormalImpulse = xx;
-        cp2.NormalImpulse = xy;
     }
 
     /// <summary>Writes the accumulated impulses back for the next step's warm start; points beyond the solved count keep theirs.</summary>
