@@ -11,7 +11,7 @@ using Kelto.SideBySide;
 // step counts is the steps' own work, without start-up and compilation.
 if (args.Length == 0 || !File.Exists(args[0]))
 {
-    Console.Error.WriteLine("usage: Kelto.SideBySide <path to the older build's Moltrix.dll> [--hashes] [--times] [--rounds N] | --solo old|new <scene> <size> <steps>");
+    Console.Error.WriteLine("usage: Kelto.SideBySide <path to the older build's Moltrix.dll> [--hashes] [--times [--only scene]] [--rounds N] | --solo old|new <scene> <size> <steps>");
     return 2;
 }
 
