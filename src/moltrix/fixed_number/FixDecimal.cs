@@ -80,24 +80,15 @@ public readonly struct FixDecimal : IEquatable<FixDecimal>, IComparable<FixDecim
 
     /// <summary>Rounded product: halves go toward plus infinity, so (-a) * b and -(a * b) can differ by one step.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static FixDecimal operator *(FixDecimal a, FixDecimal b)
-        => new FixDecimal(unchecked(a.m_raw * b.m_raw + 32768) >> m_decimalBits);
+    public static FixDecimal operator *(FixDecimal a, FixDecimal b) => new FixDecimal(FixRaw.Mul(a.m_raw, b.m_raw));
 
     /// <summary>Truncating quotient; 0 for a zero divisor. The dividend is shifted first and keeps only 64 bits.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static FixDecimal operator /(FixDecimal a, FixDecimal b)
-    {
-        long divisor = b.m_raw;
-        if (divisor == 0) return default;
-        long dividend = unchecked(a.m_raw << m_decimalBits);
-        // The one quotient beyond 64 bits would trap in hardware; it wraps back to the dividend.
-        if (divisor == -1) return new FixDecimal(unchecked(-dividend));
-        return new FixDecimal(dividend / divisor);
-    }
+    public static FixDecimal operator /(FixDecimal a, FixDecimal b) => new FixDecimal(FixRaw.Div(a.m_raw, b.m_raw));
 
     /// <summary>Negation reduced to the signed 48-bit range (exact for magnitudes below 2^31).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static FixDecimal operator -(FixDecimal a) => new FixDecimal(unchecked(-a.m_raw << m_decimalBits) >> m_decimalBits);
+    public static FixDecimal operator -(FixDecimal a) => new FixDecimal(FixRaw.Neg(a.m_raw));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >(FixDecimal a, FixDecimal b) => a.m_raw > b.m_raw;

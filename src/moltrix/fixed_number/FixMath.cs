@@ -22,25 +22,45 @@ public static class FixMath
     // Largest argument whose first Newton step keeps (v + g*g) << 16 inside 64 bits.
     private const long SqrtNewtonLimit = 3036951348L;
 
-    /// <summary>Series sine after folding the argument into [0, 2*Pi].</summary>
-    public static FixDecimal Sin(FixDecimal x)
+    /// <summary>Series sine after folding the argument into [0, 2*Pi]; each folded argument's series runs once.</summary>
+    public static FixDecimal Sin(FixDecimal x) => new FixDecimal(SinRaw(x.m_raw));
+
+    /// <summary>Sin on raw values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long SinRaw(long raw)
     {
         long period = Pi_Time2.m_raw;
-        long raw = x.m_raw;
         // Same result as adding or subtracting 2*Pi one period at a time, in constant time: negatives land in
         // [0, 2*Pi), positives in (0, 2*Pi] (exactly 2*Pi stays).
+        if ((ulong)raw > (ulong)period) raw = Fold(raw, period);
+        return s_sinTable.Get(raw);
+    }
+
+    /// <summary>Cos on raw values: the quarter turn is added before folding, as a raw sum.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long CosRaw(long raw) => SinRaw(unchecked(raw + Pi_Divide2.m_raw));
+
+    private static long Fold(long raw, long period)
+    {
         if (raw < 0)
         {
             raw %= period;
-            if (raw < 0) raw += period;
-        }
-        else if (raw > period)
-        {
-            raw %= period;
-            if (raw == 0) raw = period;
+            return raw < 0 ? raw + period : raw;
         }
 
-        FixDecimal arg = new FixDecimal(raw);
+        raw %= period;
+        return raw == 0 ? period : raw;
+    }
+
+    // Declared after the constants the series reads, so they are set before the first lookup can run.
+    private static readonly LazyRawTable s_sinTable = new LazyRawTable(0, Pi_Time2.m_raw, SinSeries);
+
+    private static readonly LazyRawTable s_atanTable = new LazyRawTable(-(FixDecimal.f_range - 1), FixDecimal.f_range - 1, AtanSeries);
+
+    /// <summary>The sine series of a folded argument in [0, 2*Pi].</summary>
+    internal static long SinSeries(long folded)
+    {
+        FixDecimal arg = new FixDecimal(folded);
         FixDecimal slop = s_minSlop;
         FixDecimal term = arg;
         FixDecimal sum = default;
@@ -48,7 +68,7 @@ public static class FixMath
         int k = 1;
         while (true)
         {
-            if (Fabs(term) <= slop) return sum;
+            if (Fabs(term) <= slop) return sum.m_raw;
             sum = add ? sum + term : sum - term;
             add = !add;
             // Every term of the chain is divided by its own k; skipping the even ones would change the bits.
@@ -74,14 +94,18 @@ public static class FixMath
         if (raw > FixDecimal.f_range || raw < -FixDecimal.f_range)
         {
             FixDecimal m = raw < 0 ? -Pi_Divide2 : Pi_Divide2;
-            return m - AtanSeries(FixDecimal.One / a);
+            return m - new FixDecimal(s_atanTable.Get((FixDecimal.One / a).m_raw));
         }
-        return AtanSeries(a);
+        return new FixDecimal(s_atanTable.Get(raw));
     }
 
-    // |a| < 1 here (1/a of a value beyond one is always inside), so the series converges.
-    private static FixDecimal AtanSeries(FixDecimal a)
+    /// <summary>
+    /// The arctangent series; |a| is below one here (1/a of a value beyond one is always inside), so it converges,
+    /// after some 490 terms next to ±1. Each argument's series runs once.
+    /// </summary>
+    internal static long AtanSeries(long aRaw)
     {
+        FixDecimal a = new FixDecimal(aRaw);
         FixDecimal slop = s_minSlop;
         FixDecimal sum = default;
         FixDecimal p = a;
@@ -94,7 +118,7 @@ public static class FixMath
             r = Fabs(p / new FixDecimal(k));
             k += 2;
         } while (r > slop);
-        return sum;
+        return sum.m_raw;
     }
 
     public static FixDecimal Atan2(FixDecimal y, FixDecimal x)

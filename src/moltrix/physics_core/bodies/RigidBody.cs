@@ -165,8 +165,8 @@ public class RigidBody : VurnObject, IDisposable
         get => (_flags & RigidbodyFlags.IsContinuousDynamic) != 0;
         set
         {
-            if (value) _flags |= RigidbodyFlags.IsContinuousDynamic;
-            else _flags &= ~RigidbodyFlags.IsContinuousDynamic;
+            if (value) SetFlag(RigidbodyFlags.IsContinuousDynamic);
+            else UnsetFlag(RigidbodyFlags.IsContinuousDynamic);
         }
     }
 
@@ -186,11 +186,34 @@ public class RigidBody : VurnObject, IDisposable
 
     private bool IsStepLocked => m_world == null || m_world.IsStepLock;
 
+    // The continuous test is on the argument first, so it vanishes where a constant flag is passed.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void SetFlag(RigidbodyFlags flag) => _flags |= flag;
+    public void SetFlag(RigidbodyFlags flag)
+    {
+        bool refresh = (flag & RigidbodyFlags.IsContinuousDynamic) != 0 && (_flags & RigidbodyFlags.IsContinuousDynamic) == 0;
+        _flags |= flag;
+        if (refresh) RefreshContinuousPairs();
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void UnsetFlag(RigidbodyFlags flag) => _flags &= ~flag;
+    public void UnsetFlag(RigidbodyFlags flag)
+    {
+        bool refresh = (flag & RigidbodyFlags.IsContinuousDynamic) != 0 && (_flags & RigidbodyFlags.IsContinuousDynamic) != 0;
+        _flags &= ~flag;
+        if (refresh) RefreshContinuousPairs();
+    }
+
+    /// <summary>The contacts keep whether the time-of-impact pass looks at them; it depends on this flag.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RefreshContinuousPairs()
+    {
+        if (ContactEdges == null) return;
+        for (LinkedListNode<ContactEdge>? node = ContactEdges.First; node != null; node = node.Next)
+        {
+            BaseContact contact = node.Value.Contact;
+            contact.RefreshContinuousPair(contact.MaterialA!.Rigidbody!, contact.MaterialB!.Rigidbody!);
+        }
+    }
 
     public FixVector2 GetPosition() => Transform.position;
 
@@ -505,9 +528,7 @@ public class RigidBody : VurnObject, IDisposable
         BroadPhase broadPhase = m_world.ContactsManager.BroadPhase;
         if (IsAwake)
         {
-            VurnTransform xf1;
-            xf1.rotation = new FixRotation(Sweep.A0);
-            xf1.position = Sweep.C0 - FixMath.Mul(in xf1.rotation, in Sweep.LocalCenter);
+            VurnTransform xf1 = Placed(Sweep.C0, Sweep.A0);
             for (int m = 0; m < m_materials.Count; m++)
             {
                 m_materials[m].Synchronize(ref broadPhase, ref xf1, ref Transform);
@@ -523,10 +544,19 @@ public class RigidBody : VurnObject, IDisposable
     }
 
     /// <summary>Places the body origin from the sweep's end state.</summary>
-    internal void SynchronizeTransform()
+    internal void SynchronizeTransform() => Transform = Placed(Sweep.C, Sweep.A);
+
+    /// <summary>The body origin's transform when the centre of mass is at <paramref name="center"/> turned by <paramref name="angle"/>:
+    /// rotation of the angle, position = centre − rotation·localCenter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private VurnTransform Placed(in FixVector2 center, FixDecimal angle)
     {
-        Transform.rotation = new FixRotation(Sweep.A);
-        Transform.position = Sweep.C - FixMath.Mul(in Transform.rotation, in Sweep.LocalCenter);
+        long sin = FixMath.SinRaw(angle.m_raw);
+        long cos = FixMath.CosRaw(angle.m_raw);
+        var xf = new RawTransform(center.x.m_raw, center.y.m_raw, sin, cos, Sweep.LocalCenter.x.m_raw, Sweep.LocalCenter.y.m_raw);
+        return new VurnTransform(
+            new FixVector2(new FixDecimal(xf.Px), new FixDecimal(xf.Py)),
+            new FixRotation(new FixDecimal(sin), new FixDecimal(cos)));
     }
 
     /// <summary>Moves the body back to step fraction <paramref name="alpha"/> (time of impact); the broad phase is not updated.</summary>

@@ -30,6 +30,13 @@ public abstract class BaseContact : VurnObject
 
     private ContactFlag _flags;
 
+    /// <summary>
+    /// Whether the time-of-impact pass looks at the pair: not two dynamic bodies of which neither is continuous.
+    /// Set at initialisation; the bodies refresh it when their continuous flag changes, and a type change ends the
+    /// contact anyway.
+    /// </summary>
+    internal bool ContinuousPair;
+
     protected BaseContact()
     {
         ContactEdgeA = new ContactEdge(this);
@@ -99,6 +106,7 @@ public abstract class BaseContact : VurnObject
         RigidBody bodyB = _materialB.Rigidbody!;
         BodyAID = bodyA.InstanceID;
         BodyBID = bodyB.InstanceID;
+        RefreshContinuousPair(bodyA, bodyB);
         ToiCount = 0;
         m_sortingOrder = unchecked(bodyA.m_sortingOrder * 10000 + bodyB.m_sortingOrder);
         Friction = MixFriction(_materialA.Friction, _materialB.Friction);
@@ -108,6 +116,10 @@ public abstract class BaseContact : VurnObject
         Node.Value = this;
         CollisionInfo = default;
     }
+
+    internal void RefreshContinuousPair(RigidBody bodyA, RigidBody bodyB)
+        => ContinuousPair = bodyA.RigidbodyType != RigidbodyTypeEnum.Dynamic || bodyB.RigidbodyType != RigidbodyTypeEnum.Dynamic
+            || bodyA.IsContinuous || bodyB.IsContinuous;
 
     /// <summary>
     /// Blanks the contact before it goes back to its pool. Both edges forget their other body, so a pooled
@@ -122,6 +134,7 @@ public abstract class BaseContact : VurnObject
         BodyBID = 0;
         m_sortingOrder = 0;
         ToiCount = 0;
+        ContinuousPair = false;
         Toi = FixDecimal.Zero;
         Friction = FixDecimal.Zero;
         Restitution = FixDecimal.Zero;
@@ -136,7 +149,13 @@ public abstract class BaseContact : VurnObject
     /// <summary>Updates the manifold and the touching state, carries impulses over by feature key and raises the events.</summary>
     public void Update(IContactListener? _listener)
     {
-        CollisionInfo oldManifold = CollisionInfo;
+        // The whole old manifold only goes to the listener; the impulse carry-over needs just its points.
+        CollisionInfo oldManifold;
+        if (_listener != null) oldManifold = CollisionInfo;
+        else Unsafe.SkipInit(out oldManifold);
+        int oldCount = CollisionInfo.m_pointCount;
+        CollisionPoint old0 = CollisionInfo.m_points.Value0;
+        CollisionPoint old1 = CollisionInfo.m_points.Value1;
         bool wasTouching = (_flags & ContactFlag.TouchingFlag) != 0;
         _flags |= ContactFlag.EnableFlag;
 
@@ -160,19 +179,23 @@ public abstract class BaseContact : VurnObject
 
             for (int i = 0; i < pointCount; i++)
             {
+                // The first old point with the same feature key hands over its impulses.
                 ref CollisionPoint mp2 = ref CollisionInfo.m_points[i];
-                mp2.m_normalImpulse = FixDecimal.Zero;
-                mp2.m_tangentImpulse = FixDecimal.Zero;
                 uint id2 = mp2.Tag.UniqueID;
-                for (int j = 0; j < oldManifold.m_pointCount; j++)
+                if (oldCount > 0 && old0.Tag.UniqueID == id2)
                 {
-                    ref CollisionPoint mp1 = ref oldManifold.m_points[j];
-                    if (mp1.Tag.UniqueID == id2)
-                    {
-                        mp2.m_normalImpulse = mp1.m_normalImpulse;
-                        mp2.m_tangentImpulse = mp1.m_tangentImpulse;
-                        break;
-                    }
+                    mp2.m_normalImpulse = old0.m_normalImpulse;
+                    mp2.m_tangentImpulse = old0.m_tangentImpulse;
+                }
+                else if (oldCount > 1 && old1.Tag.UniqueID == id2)
+                {
+                    mp2.m_normalImpulse = old1.m_normalImpulse;
+                    mp2.m_tangentImpulse = old1.m_tangentImpulse;
+                }
+                else
+                {
+                    mp2.m_normalImpulse = FixDecimal.Zero;
+                    mp2.m_tangentImpulse = FixDecimal.Zero;
                 }
             }
 

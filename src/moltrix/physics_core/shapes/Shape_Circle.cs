@@ -90,11 +90,11 @@ public sealed class Shape_Circle : BaseShape
 
     public override BoundBox ComputeBoundBox(ref VurnTransform transform, int proxyIndex)
     {
-        FixVector2 p = transform.position + FixMath.Mul(in transform.rotation, _circleCenter);
-        FixDecimal radius = base.Radius;
+        new RawTransform(in transform).Apply(_circleCenter.x.m_raw, _circleCenter.y.m_raw, out long x, out long y);
+        long radius = base.Radius.m_raw;
         return new BoundBox(
-            new FixVector2(p.x - radius, p.y - radius),
-            new FixVector2(p.x + radius, p.y + radius));
+            new FixVector2(new FixDecimal(x - radius), new FixDecimal(y - radius)),
+            new FixVector2(new FixDecimal(x + radius), new FixDecimal(y + radius)));
     }
 
     public override void ComputeMass(out MassData massData, FixDecimal density)

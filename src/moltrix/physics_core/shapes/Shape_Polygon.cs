@@ -31,6 +31,32 @@ public sealed class Shape_Polygon : BaseShape
 
     public int VerticeCount { get; private set; }
 
+    // The unit tangent of each edge as last computed, with the two vertices it came from: the vertex arrays are open
+    // to writes, so an entry counts only while its edge still has those vertices.
+    private readonly EdgeTangent[] _tangents = new EdgeTangent[Settings.MaxPolygonVertices];
+
+    /// <summary>
+    /// The edge from vertex <paramref name="edge"/> to the next one (vertex 0 after the last), normalised with
+    /// <see cref="FixVector2.Normalize"/> as a fresh vector; computed once per edge and kept.
+    /// </summary>
+    internal void GetEdgeTangent(int edge, out long tx, out long ty)
+    {
+        ref FixVector2 v1 = ref Vertices[edge];
+        ref FixVector2 v2 = ref Vertices[edge + 1 < VerticeCount ? edge + 1 : 0];
+        long x1 = v1.x.m_raw, y1 = v1.y.m_raw, x2 = v2.x.m_raw, y2 = v2.y.m_raw;
+        ref EdgeTangent kept = ref _tangents[edge];
+        if (!kept.Valid || kept.X1 != x1 || kept.Y1 != y1 || kept.X2 != x2 || kept.Y2 != y2)
+        {
+            long dx = x2 - x1;
+            long dy = y2 - y1;
+            FixRaw.Normalize(ref dx, ref dy);
+            kept = new EdgeTangent { X1 = x1, Y1 = y1, X2 = x2, Y2 = y2, Tx = dx, Ty = dy, Valid = true };
+        }
+
+        tx = kept.Tx;
+        ty = kept.Ty;
+    }
+
     /// <summary>An axis-aligned box of half-extents (hx, hy) about the origin; the skin radius is kept.</summary>
     public void SetAsBox(FixDecimal hx, FixDecimal hy)
     {
@@ -118,20 +144,25 @@ public sealed class Shape_Polygon : BaseShape
 
     public override BoundBox ComputeBoundBox(ref VurnTransform transform, int proxyIndex)
     {
+        var xf = new RawTransform(in transform);
         FixVector2[] vertices = Vertices;
-        FixVector2 lower = FixMath.Mul(in transform, vertices[0]);
-        FixVector2 upper = lower;
+        xf.Apply(vertices[0].x.m_raw, vertices[0].y.m_raw, out long lowerX, out long lowerY);
+        long upperX = lowerX;
+        long upperY = lowerY;
         int count = VerticeCount;
         for (int i = 1; i < count; i++)
         {
-            FixVector2 v = FixMath.Mul(in transform, vertices[i]);
-            lower = FixVector2.Min(lower, v);
-            upper = FixVector2.Max(upper, v);
+            xf.Apply(vertices[i].x.m_raw, vertices[i].y.m_raw, out long x, out long y);
+            lowerX = x < lowerX ? x : lowerX;
+            lowerY = y < lowerY ? y : lowerY;
+            upperX = x > upperX ? x : upperX;
+            upperY = y > upperY ? y : upperY;
         }
 
-        FixDecimal radius = Radius;
-        var r = new FixVector2(radius, radius);
-        return new BoundBox(lower - r, upper + r);
+        long r = Radius.m_raw;
+        return new BoundBox(
+            new FixVector2(new FixDecimal(lowerX - r), new FixDecimal(lowerY - r)),
+            new FixVector2(new FixDecimal(upperX + r), new FixDecimal(upperY + r)));
     }
 
     public override void ComputeMass(out MassData massData, FixDecimal density)
@@ -166,5 +197,16 @@ public sealed class Shape_Polygon : BaseShape
         massData.Center = center + s;
         massData.RotationInertia = inertia * density
             + massData.Mass * (FixVector2.Dot(massData.Center, massData.Center) - FixVector2.Dot(center, center));
+    }
+
+    private struct EdgeTangent
+    {
+        public long X1;
+        public long Y1;
+        public long X2;
+        public long Y2;
+        public long Tx;
+        public long Ty;
+        public bool Valid;
     }
 }

@@ -2,6 +2,7 @@ using System.Buffers;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using static Kelto.FixedNumber.FixRaw;
 
 namespace Kelto.Moltrix.Core.World;
 
@@ -103,12 +104,17 @@ public class Island
             if (b.RigidbodyType == RigidbodyTypeEnum.Dynamic)
             {
                 // Each product rounds where it stands: the scalars h·invMass and mass·gravityFactor first.
-                FixDecimal hInvMass = h * b.InvMass;
-                FixDecimal gravityScale = b.m_mass * b.gravityFactor;
-                v = v + hInvMass * (gravityScale * gravity + b.Force);
-                w = w + (b.InverseInertia * h) * b.Torque;
-                v = v * (FixDecimal.One / (FixDecimal.One + b.damping * h));
-                w = (FixDecimal.One / (FixDecimal.One + b.angularDamping * h)) * w;
+                long hr = h.m_raw;
+                long hInvMass = Mul(hr, b.InvMass.m_raw);
+                long gravityScale = Mul(b.m_mass.m_raw, b.gravityFactor.m_raw);
+                FixVector2 force = b.Force;
+                long vx = v.x.m_raw + Mul(hInvMass, Mul(gravityScale, gravity.x.m_raw) + force.x.m_raw);
+                long vy = v.y.m_raw + Mul(hInvMass, Mul(gravityScale, gravity.y.m_raw) + force.y.m_raw);
+                long wr = w.m_raw + Mul(Mul(b.InverseInertia.m_raw, hr), b.Torque.m_raw);
+                long linear = Div(One, One + Mul(b.damping.m_raw, hr));
+                long angular = Div(One, One + Mul(b.angularDamping.m_raw, hr));
+                v = new FixVector2(new FixDecimal(Mul(linear, vx)), new FixDecimal(Mul(linear, vy)));
+                w = new FixDecimal(Mul(angular, wr));
             }
 
             positions[i].Center = c;
@@ -117,29 +123,34 @@ public class Island
             velocities[i].W = w;
         }
 
-        ContactSolverDef def = new ContactSolverDef(ref step, ContactCount, Contacts!, positions, velocities);
+        // Every pass over no contacts does nothing: an island of one free body skips the solver altogether.
         ContactSolver solver = _solveContactSolver;
-        solver.Setup(ref def);
-        solver.InitializeVelocityConstraints();
-        if (step.WarmStarting) solver.WarmStart();
-        for (int i = 0; i < step.VelocityIterations; i++)
+        bool contacts = ContactCount > 0;
+        if (contacts)
         {
-            solver.SolveVelocityConstraints();
-        }
+            ContactSolverDef def = new ContactSolverDef(ref step, ContactCount, Contacts!, positions, velocities);
+            solver.Prepare(ref def);
+            solver.InitializeVelocityConstraints();
+            if (step.WarmStarting) solver.WarmStart();
+            for (int i = 0; i < step.VelocityIterations; i++)
+            {
+                solver.SolveVelocityConstraints();
+            }
 
-        solver.StoreImpulses();
+            solver.StoreImpulses();
+        }
 
         IntegratePositions(h, bodies, positions, velocities);
 
         // The full count always runs: stopping early on success would make the work depend on the data.
-        for (int i = 0; i < step.PositionIterations; i++)
+        for (int i = 0; contacts && i < step.PositionIterations; i++)
         {
             solver.SolvePositionConstraints();
         }
 
         CopyBack(bodies, positions, velocities);
 
-        Report(solver.VelocityConstraints!);
+        Report(solver);
 
         if (allowSleep)
         {
@@ -183,7 +194,7 @@ public class Island
 
         ContactSolverDef def = new ContactSolverDef(ref subStep, ContactCount, Contacts!, positions, velocities);
         ContactSolver solver = _solveToiContactSolver;
-        solver.Setup(ref def);
+        solver.Prepare(ref def);
 
         for (int i = 0; i < subStep.PositionIterations; i++)
         {
@@ -208,7 +219,7 @@ public class Island
         IntegratePositions(subStep.Timestep, bodies, positions, velocities);
         CopyBack(bodies, positions, velocities);
 
-        Report(solver.VelocityConstraints!);
+        Report(solver);
         solver.Reset();
     }
 
@@ -265,21 +276,15 @@ public class Island
         }
     }
 
-    private void Report(ContactVelocityConstraint[] constraints)
+    /// <summary>Hands each contact's solved impulses to the listener, a fresh record per contact.</summary>
+    private void Report(ContactSolver solver)
     {
         if (ContactListener == null || ContactCount == 0) return;
         BaseContact[] contacts = Contacts!;
         for (int i = 0; i < ContactCount; i++)
         {
-            ref ContactVelocityConstraint vc = ref constraints[i];
             ContactImpulse impulse = default;
-            impulse.Count = vc.PointCount;
-            for (int j = 0; j < vc.PointCount; j++)
-            {
-                impulse.NormalImpulses[j] = vc.Points[j].NormalImpulse;
-                impulse.TangentImpulses[j] = vc.Points[j].TangentImpulse;
-            }
-
+            solver.ReadImpulses(i, ref impulse);
             ContactListener.PostSolve(contacts[i], ref impulse);
         }
     }

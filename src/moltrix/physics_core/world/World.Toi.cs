@@ -36,21 +36,16 @@ public partial class World
     private void SolveToiEvents(in FixedTimeStep step, Island island)
     {
         LinkedList<BaseContact> contacts = ContactsManager.ContactList;
-        if (m_stepComplete)
+        // A fresh step starts every sweep at fraction zero and every contact without a cached impact; the contacts
+        // are reset by the first search itself, each just before it is looked at.
+        bool resetContacts = m_stepComplete;
+        if (resetContacts)
         {
             for (LinkedListNode<RigidBody>? node = m_bodyList.First; node != null; node = node.Next)
             {
                 RigidBody body = node.Value;
                 body.UnsetFlag(RigidbodyFlags.Island);
                 body.Sweep.Alpha0 = FixDecimal.Zero;
-            }
-
-            for (LinkedListNode<BaseContact>? node = contacts.First; node != null; node = node.Next)
-            {
-                BaseContact contact = node.Value;
-                contact.ToiCount = 0;
-                contact.Flags &= ~(ContactFlag.ToiFlag | ContactFlag.IslandFlag);
-                contact.Toi = FixDecimal.One;
             }
         }
 
@@ -59,7 +54,8 @@ public partial class World
             // Read at every pass: the constants are assignable by the game logic.
             FixDecimal endThreshold = FixDecimal.One - FixDecimal.Ten * Settings.Epsilon;
 
-            BaseContact? minContact = FindEarliestImpact(contacts, out FixDecimal minAlpha);
+            BaseContact? minContact = FindEarliestImpact(contacts, resetContacts, out FixDecimal minAlpha);
+            resetContacts = false;
             if (minContact == null || minAlpha > endThreshold)
             {
                 m_stepComplete = true;
@@ -138,9 +134,10 @@ public partial class World
 
     /// <summary>
     /// The contact with the smallest impact fraction, walking the list in order; a tie keeps the
-    /// earlier contact, so the result depends only on the list order.
+    /// earlier contact, so the result depends only on the list order. With <paramref name="reset"/> each contact
+    /// first loses its count, cached impact and island mark, as at the start of a fresh step.
     /// </summary>
-    private BaseContact? FindEarliestImpact(LinkedList<BaseContact> contacts, out FixDecimal minAlpha)
+    private BaseContact? FindEarliestImpact(LinkedList<BaseContact> contacts, bool reset, out FixDecimal minAlpha)
     {
         BaseContact? minContact = null;
         minAlpha = FixDecimal.One;
@@ -149,6 +146,13 @@ public partial class World
         {
             BaseContact contact = node.Value;
             node = node.Next;
+
+            if (reset)
+            {
+                contact.ToiCount = 0;
+                contact.Flags &= ~(ContactFlag.ToiFlag | ContactFlag.IslandFlag);
+                contact.Toi = FixDecimal.One;
+            }
 
             if ((contact.Flags & ContactFlag.EnableFlag) == 0)
                 continue;
@@ -162,6 +166,10 @@ public partial class World
             }
             else
             {
+                // Two ordinary dynamic bodies are left to the discrete solver (kept up to date by the bodies).
+                if (!contact.ContinuousPair)
+                    continue;
+
                 VurnMaterial materialA = contact.MaterialA!;
                 VurnMaterial materialB = contact.MaterialB!;
                 if (materialA.IsTrigger || materialB.IsTrigger)
@@ -175,11 +183,6 @@ public partial class World
                 bool activeA = bodyA.IsAwake && typeA != RigidbodyTypeEnum.Static;
                 bool activeB = bodyB.IsAwake && typeB != RigidbodyTypeEnum.Static;
                 if (!activeA && !activeB)
-                    continue;
-
-                // Two ordinary dynamic bodies are left to the discrete solver.
-                if (typeA == RigidbodyTypeEnum.Dynamic && typeB == RigidbodyTypeEnum.Dynamic
-                    && !bodyA.IsContinuous && !bodyB.IsContinuous)
                     continue;
 
                 // Both sweeps must start at the same fraction before they can be compared.

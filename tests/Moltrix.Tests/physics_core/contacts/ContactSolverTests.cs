@@ -1,7 +1,9 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World;
+using Kelto.Moltrix.Core.World.Constraint;
 using Kelto.Moltrix.Core.World.Contact;
+using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix.Tests.PhysicsCore.Worlds;
@@ -194,8 +196,11 @@ public class ContactSolverTests
         solver.Reset();
     }
 
-    [Fact]
-    public void IllConditionedPairIsSolvedOnItsFirstPointOnly()
+    /// <summary>
+    /// A unit box resting on the ground, its two-point contact, and the solver's arrays for the contact's bodies A and
+    /// B at island indices 0 and 1 with the box moving at <paramref name="velocity"/>; warm starting on.
+    /// </summary>
+    private static (BaseContact Contact, ContactSolverDef Def) RestingBox(FixVector2 velocity)
     {
         var s = new WorldScene();
         s.Ground();
@@ -205,20 +210,30 @@ public class ContactSolverTests
         BaseContact contact = s.FirstContact;
         Assert.Equal(2, contact.CollisionInfo.m_pointCount);
 
+        RigidBody a = contact.MaterialA!.Rigidbody!;
+        RigidBody b = contact.MaterialB!.Rigidbody!;
+        a.IslandIndex = 0;
+        b.IslandIndex = 1;
+        var positions = new[]
+        {
+            new FixedPosition { Center = a.Sweep.C, Angle = a.Sweep.A },
+            new FixedPosition { Center = b.Sweep.C, Angle = b.Sweep.A },
+        };
+        var velocities = new FixedVelocity[2];
+        velocities[box.IslandIndex].V = velocity;
+        FixedTimeStep step = DriverStep;
+        step.WarmStarting = true;
+        return (contact, new ContactSolverDef(ref step, 1, new[] { contact }, positions, velocities));
+    }
+
+    [Fact]
+    public void IllConditionedPairIsSolvedOnItsFirstPointOnly()
+    {
+        (BaseContact contact, ContactSolverDef def) = RestingBox(new FixVector2(FixDecimal.Zero, D("-1")));
+
         // Both points at the same place: K is singular, so the block test must fail.
         contact.CollisionInfo.m_points[1].m_localPoint_Secondary = contact.CollisionInfo.m_points[0].m_localPoint_Secondary;
         contact.CollisionInfo.m_points[1].m_normalImpulse = new FixDecimal(12345L);
-        RigidBody ground = contact.MaterialA!.Rigidbody == box ? contact.MaterialB!.Rigidbody! : contact.MaterialA!.Rigidbody!;
-        ground.IslandIndex = contact.MaterialA!.Rigidbody == box ? 1 : 0;
-        box.IslandIndex = 1 - ground.IslandIndex;
-        var positions = new FixedPosition[2];
-        var velocities = new FixedVelocity[2];
-        positions[ground.IslandIndex] = new FixedPosition { Center = ground.Sweep.C, Angle = ground.Sweep.A };
-        positions[box.IslandIndex] = new FixedPosition { Center = box.Sweep.C, Angle = box.Sweep.A };
-        velocities[box.IslandIndex].V = new FixVector2(FixDecimal.Zero, D("-1"));
-        FixedTimeStep step = DriverStep;
-        step.WarmStarting = true;
-        var def = new ContactSolverDef(ref step, 1, new[] { contact }, positions, velocities);
         var solver = new ContactSolver();
 
         solver.Setup(ref def);
@@ -231,5 +246,59 @@ public class ContactSolverTests
 
         Assert.True(contact.CollisionInfo.m_points[0].m_normalImpulse > FixDecimal.Zero);
         Assert.Equal(12345L, contact.CollisionInfo.m_points[1].m_normalImpulse.GetRaw);
+    }
+
+    [Fact]
+    public void RecordsDescribeTheConstraintsBeingSolved()
+    {
+        (BaseContact contact, ContactSolverDef def) = RestingBox(new FixVector2(D("0.1"), D("-1")));
+        ref CollisionInfo manifold = ref contact.CollisionInfo;
+        RigidBody b = contact.MaterialB!.Rigidbody!;
+        FixedPosition[] positions = def.Positions;
+        var solver = new ContactSolver();
+
+        solver.Setup(ref def);
+        solver.InitializeVelocityConstraints();
+
+        ContactPositionConstraint pc = solver.PositionConstraints![0];
+        Assert.Equal((manifold.m_collisionType, 2, 0, 1), (pc.Type, pc.PointCount, pc.IndexA, pc.IndexB));
+        Assert.Equal(manifold.m_localNormal, pc.LocalNormal);
+        Assert.Equal(manifold.m_localPoint, pc.LocalPoint);
+        Assert.Equal(manifold.m_points[1].m_localPoint_Secondary, pc.LocalPoints[1]);
+        Assert.Equal((contact.MaterialA!.Shape!.Radius, contact.MaterialB!.Shape!.Radius), (pc.RadiusA, pc.RadiusB));
+        Assert.Equal((b.InvMass, b.InverseInertia), (pc.InvMassB, pc.InvIb));
+
+        ContactVelocityConstraint vc = solver.VelocityConstraints![0];
+        Assert.Equal((0, 2, 0, 1), (vc.ContactIndex, vc.PointCount, vc.IndexA, vc.IndexB));
+        Assert.Equal((contact.Friction, b.InvMass, b.InverseInertia), (vc.Friction, vc.InvMassB, vc.InvIb));
+        FixVector2 n = vc.Normal;
+        FixDecimal[] k = new FixDecimal[2];
+        for (int j = 0; j < 2; j++)
+        {
+            VelocityConstraintPoint p = vc.Points[j];
+            // Both arms reach the same world point.
+            Assert.Equal(positions[1].Center - positions[0].Center, p.Ra - p.Rb);
+            FixDecimal rnA = FixVector2.Cross(p.Ra, n), rnB = FixVector2.Cross(p.Rb, n);
+            k[j] = vc.InvMassA + vc.InvMassB + (vc.InvIa * rnA) * rnA + (vc.InvIb * rnB) * rnB;
+            Assert.Equal(FixDecimal.One / k[j], p.NormalMass);
+            Assert.Equal(manifold.m_points[j].m_normalImpulse, p.NormalImpulse); // the first step's ratio is one here
+        }
+
+        Assert.Equal((k[0], k[1]), (vc.K.Ex.x, vc.K.Ey.y));
+        Assert.Equal(vc.K.Ex.y, vc.K.Ey.x);
+        FixMatrix2x2 inverse = vc.K.GetInverseMatrix();
+        Assert.Equal((inverse.Ex, inverse.Ey), (vc.NormalMass.Ex, vc.NormalMass.Ey));
+
+        solver.SolveVelocityConstraints();
+        solver.StoreImpulses();
+        vc = solver.VelocityConstraints[0];
+        for (int j = 0; j < 2; j++)
+        {
+            Assert.Equal(manifold.m_points[j].m_normalImpulse, vc.Points[j].NormalImpulse);
+            Assert.Equal(manifold.m_points[j].m_tangentImpulse, vc.Points[j].TangentImpulse);
+        }
+
+        Assert.True(vc.Points[0].TangentImpulse != FixDecimal.Zero); // the sideways speed was braked
+        solver.Reset();
     }
 }

@@ -40,6 +40,37 @@ public sealed class WorldToiTests
     }
 
     [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    public void ContinuousFlagChangedAfterTheContactExistsDecidesTunnelling(bool makeContinuous, bool throughFlagCall, bool passes)
+    {
+        World world = Create();
+        // Close enough for the fat boxes to overlap, so the contact exists before the flag changes.
+        RigidBody circle = Body(world, RigidbodyTypeEnum.Dynamic, V("-0.4", "0"), FixVector2.zero, bullet: !makeContinuous);
+        Circle(circle, "0.25");
+        RigidBody plank = Body(world, RigidbodyTypeEnum.Dynamic, V("0", "0"), FixVector2.zero);
+        Box(plank, "0.05", "2");
+        world.Step(DriverStep);
+        Assert.Single(world.ContactsManager.ContactList);
+
+        if (throughFlagCall && makeContinuous) circle.SetFlag(RigidbodyFlags.IsContinuousDynamic);
+        else if (throughFlagCall) circle.UnsetFlag(RigidbodyFlags.IsContinuousDynamic);
+        else circle.IsContinuous = makeContinuous;
+        circle.velocity = Fast;
+
+        bool everPassed = false;
+        for (int i = 0; i < 5; i++)
+        {
+            world.Step(DriverStep);
+            everPassed |= circle.GetPosition().x > plank.GetPosition().x;
+        }
+
+        Assert.Equal(passes, everPassed);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void SubSteppingHandlesOneImpactPerStep(bool subStepping)

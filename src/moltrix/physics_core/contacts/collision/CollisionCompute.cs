@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.Shape;
 using Kelto.Moltrix.Core.World.Distance;
+using static Kelto.FixedNumber.FixRaw;
 
 namespace Kelto.Moltrix.Core.World.Contact.Collision;
 
@@ -136,48 +137,53 @@ public static class CollisionCompute
 
     /// <summary>The largest separation of poly2 along the face normals of poly1; edgeIndex is that face.</summary>
     public static FixDecimal FindMaxSeparation(out int edgeIndex, Shape_Polygon poly1, ref VurnTransform xf1, Shape_Polygon poly2, ref VurnTransform xf2)
+        => new FixDecimal(MaxSeparation(out edgeIndex, poly1, new RawTransform(in xf1), poly2, new RawTransform(in xf2)));
+
+    private static long MaxSeparation(out int edgeIndex, Shape_Polygon poly1, in RawTransform xf1, Shape_Polygon poly2, in RawTransform xf2)
     {
         // xf1 in the frame of xf2; the sine is negated before its product.
-        FixDecimal dx = xf1.position.x - xf2.position.x;
-        FixDecimal dy = xf1.position.y - xf2.position.y;
-        FixDecimal sin1 = xf1.rotation.sin, cos1 = xf1.rotation.cos;
-        FixDecimal sin2 = xf2.rotation.sin, cos2 = xf2.rotation.cos;
-        FixDecimal px = cos2 * dx + sin2 * dy;
-        FixDecimal py = (-sin2) * dx + cos2 * dy;
-        FixDecimal qs = cos2 * sin1 - sin2 * cos1;
-        FixDecimal qc = cos2 * cos1 + sin2 * sin1;
+        long dx = xf1.Px - xf2.Px;
+        long dy = xf1.Py - xf2.Py;
+        long sin1 = xf1.Sin, cos1 = xf1.Cos;
+        long sin2 = xf2.Sin, cos2 = xf2.Cos;
+        long px = Mul(cos2, dx) + Mul(sin2, dy);
+        long py = Mul(Neg(sin2), dx) + Mul(cos2, dy);
+        long qs = Mul(cos2, sin1) - Mul(sin2, cos1);
+        long qc = Mul(cos2, cos1) + Mul(sin2, sin1);
 
-        int count1 = poly1.VerticeCount;
-        int count2 = poly2.VerticeCount;
-        FixVector2[] n1s = poly1.Normals;
-        FixVector2[] v1s = poly1.Vertices;
-        FixVector2[] v2s = poly2.Vertices;
-
-        FixDecimal maxSeparation = FixDecimal.MinValue;
+        bool box2 = IsUpright(poly2);
+        long maxSeparation = long.MinValue;
         int bestIndex = 0;
-        for (int i = 0; i < count1; i++)
+        if (IsUpright(poly1) && HasAxisNormals(poly1))
         {
-            FixDecimal fnx = n1s[i].x, fny = n1s[i].y;
-            FixDecimal fpx = v1s[i].x, fpy = v1s[i].y;
-            FixDecimal nx = qc * fnx - qs * fny;
-            FixDecimal ny = qs * fnx + qc * fny;
-            FixDecimal pxi = (qc * fpx - qs * fpy) + px;
-            FixDecimal pyi = (qs * fpx + qc * fpy) + py;
-
-            FixDecimal si = FixDecimal.MaxValue;
-            for (int j = 0; j < count2; j++)
+            // The faces of an upright box: its normals are the unit axes, whose products are exact without a
+            // multiplication (Mul(a, 0) = 0, Mul(a, One) = a within 48 bits, Mul(a, −One) = −a as negation gives it),
+            // and its corners share coordinates, so each product of one coordinate is taken once.
+            FixVector2[] v1s = poly1.Vertices;
+            long x0 = v1s[0].x.m_raw, x1 = v1s[1].x.m_raw, y0 = v1s[0].y.m_raw, y2 = v1s[2].y.m_raw;
+            long cX0 = Mul(qc, x0), cX1 = Mul(qc, x1), sY0 = Mul(qs, y0), sY2 = Mul(qs, y2);
+            long sX0 = Mul(qs, x0), sX1 = Mul(qs, x1), cY0 = Mul(qc, y0), cY2 = Mul(qc, y2);
+            long qcOne = (qc << 16) >> 16;
+            long qsOne = (qs << 16) >> 16;
+            Face(0, -Neg(qs), Neg(qc), (cX0 - sY0) + px, (sX0 + cY0) + py, poly2, box2, ref maxSeparation, ref bestIndex);
+            Face(1, qcOne, qsOne, (cX1 - sY0) + px, (sX1 + cY0) + py, poly2, box2, ref maxSeparation, ref bestIndex);
+            Face(2, -qsOne, qcOne, (cX1 - sY2) + px, (sX1 + cY2) + py, poly2, box2, ref maxSeparation, ref bestIndex);
+            Face(3, Neg(qc), Neg(qs), (cX0 - sY2) + px, (sX0 + cY2) + py, poly2, box2, ref maxSeparation, ref bestIndex);
+        }
+        else
+        {
+            int count1 = poly1.VerticeCount;
+            FixVector2[] n1s = poly1.Normals;
+            FixVector2[] v1s = poly1.Vertices;
+            for (int i = 0; i < count1; i++)
             {
-                FixDecimal sij = nx * (v2s[j].x - pxi) + ny * (v2s[j].y - pyi);
-                if (sij < si)
-                {
-                    si = sij;
-                }
-            }
-
-            if (si > maxSeparation)
-            {
-                maxSeparation = si;
-                bestIndex = i;
+                long fnx = n1s[i].x.m_raw, fny = n1s[i].y.m_raw;
+                long fpx = v1s[i].x.m_raw, fpy = v1s[i].y.m_raw;
+                long nx = Mul(qc, fnx) - Mul(qs, fny);
+                long ny = Mul(qs, fnx) + Mul(qc, fny);
+                long pxi = (Mul(qc, fpx) - Mul(qs, fpy)) + px;
+                long pyi = (Mul(qs, fpx) + Mul(qc, fpy)) + py;
+                Face(i, nx, ny, pxi, pyi, poly2, box2, ref maxSeparation, ref bestIndex);
             }
         }
 
@@ -185,25 +191,89 @@ public static class CollisionCompute
         return maxSeparation;
     }
 
+    /// <summary>
+    /// Face i of poly1, as normal n and point p in poly2's frame: poly2's deepest vertex below it, kept when deeper
+    /// than the faces before (strictly greater: the first of equal maxima wins).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Face(int i, long nx, long ny, long pxi, long pyi, Shape_Polygon poly2, bool box2, ref long maxSeparation, ref int bestIndex)
+    {
+        FixVector2[] v2s = poly2.Vertices;
+        long si;
+        if (box2)
+        {
+            // An upright box shares each x between two corners and each y between two: the products of one
+            // coordinate are the same numbers, so each is taken once; the smallest sum of an x term and a y term is
+            // the deepest corner, since every pairing is a corner.
+            long left = Mul(nx, v2s[0].x.m_raw - pxi);
+            long right = Mul(nx, v2s[1].x.m_raw - pxi);
+            long bottom = Mul(ny, v2s[0].y.m_raw - pyi);
+            long top = Mul(ny, v2s[2].y.m_raw - pyi);
+            si = (left < right ? left : right) + (bottom < top ? bottom : top);
+        }
+        else
+        {
+            si = long.MaxValue;
+            for (int j = 0; j < poly2.VerticeCount; j++)
+            {
+                long sij = Mul(nx, v2s[j].x.m_raw - pxi) + Mul(ny, v2s[j].y.m_raw - pyi);
+                if (sij < si) si = sij;
+            }
+        }
+
+        if (si > maxSeparation)
+        {
+            maxSeparation = si;
+            bestIndex = i;
+        }
+    }
+
+    /// <summary>Four corners counter-clockwise from the lower left of an axis-aligned box in the shape's frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsUpright(Shape_Polygon poly)
+    {
+        FixVector2[] v = poly.Vertices;
+        return poly.VerticeCount == 4
+            && v[0].x.m_raw == v[3].x.m_raw && v[1].x.m_raw == v[2].x.m_raw
+            && v[0].y.m_raw == v[1].y.m_raw && v[2].y.m_raw == v[3].y.m_raw;
+    }
+
+    /// <summary>The face normals of <see cref="Shape_Polygon.SetAsBox(FixDecimal, FixDecimal)"/>: down, right, up, left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool HasAxisNormals(Shape_Polygon poly)
+    {
+        FixVector2[] n = poly.Normals;
+        return n[0].x.m_raw == 0 && n[0].y.m_raw == -One
+            && n[1].x.m_raw == One && n[1].y.m_raw == 0
+            && n[2].x.m_raw == 0 && n[2].y.m_raw == One
+            && n[3].x.m_raw == -One && n[3].y.m_raw == 0;
+    }
+
     /// <summary>The edge of poly2 most anti-parallel to face edge1 of poly1, as two clip vertices in world space.</summary>
     public static void FindIncidentEdge(Span<ClipVertex> c, Shape_Polygon poly1, ref VurnTransform xf1, int edge1, Shape_Polygon poly2, ref VurnTransform xf2)
     {
-        FixVector2 refNormal = poly1.Normals[edge1];
-        FixDecimal sin1 = xf1.rotation.sin, cos1 = xf1.rotation.cos;
-        FixDecimal sin2 = xf2.rotation.sin, cos2 = xf2.rotation.cos;
-        FixDecimal wx = cos1 * refNormal.x - sin1 * refNormal.y;
-        FixDecimal wy = sin1 * refNormal.x + cos1 * refNormal.y;
-        var m = new FixVector2(cos2 * wx + sin2 * wy, (-sin2) * wx + cos2 * wy);
+        IncidentEdge(poly1, new RawTransform(in xf1), edge1, poly2, new RawTransform(in xf2), out ClipPair edge);
+        edge.CopyTo(c, 2);
+    }
+
+    private static void IncidentEdge(Shape_Polygon poly1, in RawTransform xf1, int edge1, Shape_Polygon poly2, in RawTransform xf2, out ClipPair c)
+    {
+        ref FixVector2 refNormal = ref poly1.Normals[edge1];
+        long rnx = refNormal.x.m_raw, rny = refNormal.y.m_raw;
+        long wx = Mul(xf1.Cos, rnx) - Mul(xf1.Sin, rny);
+        long wy = Mul(xf1.Sin, rnx) + Mul(xf1.Cos, rny);
+        long mx = Mul(xf2.Cos, wx) + Mul(xf2.Sin, wy);
+        long my = Mul(Neg(xf2.Sin), wx) + Mul(xf2.Cos, wy);
 
         int count2 = poly2.VerticeCount;
         FixVector2[] vertices2 = poly2.Vertices;
         FixVector2[] normals2 = poly2.Normals;
 
         int index = 0;
-        FixDecimal minDot = FixDecimal.MaxValue;
+        long minDot = long.MaxValue;
         for (int i = 0; i < count2; i++)
         {
-            FixDecimal dot = FixVector2.Dot(m, normals2[i]);
+            long dot = Mul(my, normals2[i].y.m_raw) + Mul(mx, normals2[i].x.m_raw);
             if (dot < minDot)
             {
                 minDot = dot;
@@ -213,50 +283,40 @@ public static class CollisionCompute
 
         int i1 = index;
         int i2 = i1 + 1 < count2 ? i1 + 1 : 0;
-
-        ref ClipVertex c0 = ref c[0];
-        c0.Vector = FixMath.Mul(in xf2, vertices2[i1]);
-        c0.Tag.Feature.IndexA = (byte)edge1;
-        c0.Tag.Feature.IndexB = (byte)i1;
-        c0.Tag.Feature.TypeA = FeatureType.Face;
-        c0.Tag.Feature.TypeB = FeatureType.Vertex;
-
-        ref ClipVertex c1 = ref c[1];
-        c1.Vector = FixMath.Mul(in xf2, vertices2[i2]);
-        c1.Tag.Feature.IndexA = (byte)edge1;
-        c1.Tag.Feature.IndexB = (byte)i2;
-        c1.Tag.Feature.TypeA = FeatureType.Face;
-        c1.Tag.Feature.TypeB = FeatureType.Vertex;
+        c = default;
+        xf2.Apply(vertices2[i1].x.m_raw, vertices2[i1].y.m_raw, out c.X0, out c.Y0);
+        c.Id0 = ClipPair.Tag(edge1, i1, FeatureType.Face, FeatureType.Vertex);
+        xf2.Apply(vertices2[i2].x.m_raw, vertices2[i2].y.m_raw, out c.X1, out c.Y1);
+        c.Id1 = ClipPair.Tag(edge1, i2, FeatureType.Face, FeatureType.Vertex);
     }
 
     /// <summary>Keeps the part of the segment vIn behind the line normal·x = offset; returns 0, 1 or 2 points.</summary>
     public static int ClipSegmentToLine(Span<ClipVertex> vOut, Span<ClipVertex> vIn, ref FixVector2 normal, FixDecimal offset, int vertexIndexA)
     {
+        var input = new ClipPair(vIn);
+        int count = Clip(ref input, normal.x.m_raw, normal.y.m_raw, offset.m_raw, vertexIndexA, out ClipPair output);
+        output.CopyTo(vOut, count);
+        return count;
+    }
+
+    private static int Clip(ref ClipPair vIn, long nx, long ny, long offset, int vertexIndexA, out ClipPair vOut)
+    {
+        vOut = default;
         int count = 0;
-        FixDecimal distance0 = FixVector2.Dot(normal, vIn[0].Vector) - offset;
-        FixDecimal distance1 = FixVector2.Dot(normal, vIn[1].Vector) - offset;
+        long distance0 = Mul(ny, vIn.Y0) + Mul(nx, vIn.X0) - offset;
+        long distance1 = Mul(ny, vIn.Y1) + Mul(nx, vIn.X1) - offset;
 
-        if (distance0 <= FixDecimal.Zero)
-        {
-            vOut[count++] = vIn[0];
-        }
-
-        if (distance1 <= FixDecimal.Zero)
-        {
-            vOut[count++] = vIn[1];
-        }
+        if (distance0 <= 0) vOut.Set(count++, vIn.X0, vIn.Y0, vIn.Id0);
+        if (distance1 <= 0) vOut.Set(count++, vIn.X1, vIn.Y1, vIn.Id1);
 
         // The rounded product decides: distances of opposite sign whose product rounds to zero add no point.
-        if (distance0 * distance1 < FixDecimal.Zero)
+        if (Mul(distance0, distance1) < 0)
         {
-            FixDecimal interp = distance0 / (distance0 - distance1);
-            ref ClipVertex cv = ref vOut[count];
-            cv.Vector = vIn[0].Vector + interp * (vIn[1].Vector - vIn[0].Vector);
-            cv.Tag.Feature.IndexA = (byte)vertexIndexA;
-            cv.Tag.Feature.IndexB = vIn[0].Tag.Feature.IndexB;
-            cv.Tag.Feature.TypeA = FeatureType.Vertex;
-            cv.Tag.Feature.TypeB = FeatureType.Face;
-            count++;
+            long interp = Div(distance0, distance0 - distance1);
+            vOut.Set(count++,
+                vIn.X0 + Mul(interp, vIn.X1 - vIn.X0),
+                vIn.Y0 + Mul(interp, vIn.Y1 - vIn.Y0),
+                ClipPair.Tag(vertexIndexA, (int)((vIn.Id0 >> 8) & 0xFF), FeatureType.Vertex, FeatureType.Face));
         }
 
         return count;
@@ -265,87 +325,87 @@ public static class CollisionCompute
     public static void CollidePolygons(ref CollisionInfo manifold, Shape_Polygon polyA, ref VurnTransform xfA, Shape_Polygon polyB, ref VurnTransform xfB)
     {
         manifold.m_pointCount = 0;
-        FixDecimal totalRadius = polyA.Radius + polyB.Radius;
+        long totalRadius = polyA.Radius.m_raw + polyB.Radius.m_raw;
+        var rawA = new RawTransform(in xfA);
+        var rawB = new RawTransform(in xfB);
 
-        FixDecimal separationA = FindMaxSeparation(out int edgeA, polyA, ref xfA, polyB, ref xfB);
+        long separationA = MaxSeparation(out int edgeA, polyA, in rawA, polyB, in rawB);
         if (separationA > totalRadius)
         {
             return;
         }
 
-        FixDecimal separationB = FindMaxSeparation(out int edgeB, polyB, ref xfB, polyA, ref xfA);
+        long separationB = MaxSeparation(out int edgeB, polyB, in rawB, polyA, in rawA);
         if (separationB > totalRadius)
         {
             return;
         }
 
         // Prefer A's face unless B's is clearly better, so the reference face does not flicker between steps.
-        FixDecimal k = Settings.LinearSlop / FixDecimal.Ten;
+        long k = Div(Settings.LinearSlop.m_raw, FixDecimal.Ten.m_raw);
         bool flip = separationB > separationA + k;
         Shape_Polygon poly1 = flip ? polyB : polyA;
         Shape_Polygon poly2 = flip ? polyA : polyB;
-        ref VurnTransform xf1 = ref flip ? ref xfB : ref xfA;
-        ref VurnTransform xf2 = ref flip ? ref xfA : ref xfB;
+        ref RawTransform xf1 = ref flip ? ref rawB : ref rawA;
+        ref RawTransform xf2 = ref flip ? ref rawA : ref rawB;
         int edge1 = flip ? edgeB : edgeA;
         manifold.m_collisionType = flip ? CollisionTypeEnum.PolygonB : CollisionTypeEnum.PolygonA;
 
-        Span<ClipVertex> incidentEdge = stackalloc ClipVertex[2];
-        FindIncidentEdge(incidentEdge, poly1, ref xf1, edge1, poly2, ref xf2);
+        IncidentEdge(poly1, in xf1, edge1, poly2, in xf2, out ClipPair incidentEdge);
 
         int count1 = poly1.VerticeCount;
         FixVector2[] vertices1 = poly1.Vertices;
         int iv1 = edge1;
         int iv2 = edge1 + 1 < count1 ? edge1 + 1 : 0;
-        FixVector2 v11 = vertices1[iv1];
-        FixVector2 v12 = vertices1[iv2];
+        long v11x = vertices1[iv1].x.m_raw, v11y = vertices1[iv1].y.m_raw;
+        long v12x = vertices1[iv2].x.m_raw, v12y = vertices1[iv2].y.m_raw;
 
-        FixVector2 localTangent = v12 - v11;
-        localTangent.Normalize();
-        FixVector2 localNormal = FixMath.Cross(in localTangent, FixDecimal.One);
-        FixVector2 planePoint = (v11 + v12) / FixDecimal.Two;
+        poly1.GetEdgeTangent(edge1, out long localTangentX, out long localTangentY);
+        // Cross(tangent, 1) = (1 × t.y, (−1) × t.x).
+        long localNormalX = Mul(One, localTangentY);
+        long localNormalY = Mul(Neg(One), localTangentX);
+        long planePointX = Div(v11x + v12x, 2 * One);
+        long planePointY = Div(v11y + v12y, 2 * One);
 
-        FixVector2 tangent = FixMath.Mul(in xf1.rotation, localTangent);
-        FixVector2 normal = FixMath.Cross(in tangent, FixDecimal.One);
-        v11 = FixMath.Mul(in xf1, v11);
-        v12 = FixMath.Mul(in xf1, v12);
+        xf1.Rotate(localTangentX, localTangentY, out long tangentX, out long tangentY);
+        long normalX = Mul(One, tangentY);
+        long normalY = Mul(Neg(One), tangentX);
+        xf1.Apply(v11x, v11y, out long w11x, out long w11y);
+        xf1.Apply(v12x, v12y, out long w12x, out long w12y);
 
-        FixDecimal frontOffset = FixVector2.Dot(normal, v11);
-        FixDecimal sideOffset1 = (-FixVector2.Dot(tangent, v11)) + totalRadius;
-        FixDecimal sideOffset2 = FixVector2.Dot(tangent, v12) + totalRadius;
+        long frontOffset = Mul(normalY, w11y) + Mul(normalX, w11x);
+        long sideOffset1 = Neg(Mul(tangentY, w11y) + Mul(tangentX, w11x)) + totalRadius;
+        long sideOffset2 = Mul(tangentY, w12y) + Mul(tangentX, w12x) + totalRadius;
 
-        Span<ClipVertex> clipPoints1 = stackalloc ClipVertex[2];
-        Span<ClipVertex> clipPoints2 = stackalloc ClipVertex[2];
-        FixVector2 negTangent = -tangent;
-        if (ClipSegmentToLine(clipPoints1, incidentEdge, ref negTangent, sideOffset1, iv1) < 2)
+        if (Clip(ref incidentEdge, Neg(tangentX), Neg(tangentY), sideOffset1, iv1, out ClipPair clipPoints1) < 2)
         {
             return;
         }
 
-        if (ClipSegmentToLine(clipPoints2, clipPoints1, ref tangent, sideOffset2, iv2) < 2)
+        if (Clip(ref clipPoints1, tangentX, tangentY, sideOffset2, iv2, out ClipPair clipPoints2) < 2)
         {
             return;
         }
 
-        manifold.m_localNormal = localNormal;
-        manifold.m_localPoint = planePoint;
+        manifold.m_localNormal = new FixVector2(new FixDecimal(localNormalX), new FixDecimal(localNormalY));
+        manifold.m_localPoint = new FixVector2(new FixDecimal(planePointX), new FixDecimal(planePointY));
 
         int pointCount = 0;
         for (int i = 0; i < 2; i++)
         {
-            FixDecimal separation = FixVector2.Dot(normal, clipPoints2[i].Vector) - frontOffset;
+            clipPoints2.Get(i, out long x, out long y, out uint id);
+            long separation = Mul(normalY, y) + Mul(normalX, x) - frontOffset;
             if (separation <= totalRadius)
             {
                 ref CollisionPoint cp = ref manifold.m_points[pointCount];
-                cp.m_localPoint_Secondary = FixMath.MulT(in xf2, clipPoints2[i].Vector);
-                Feature feature = clipPoints2[i].Tag.Feature;
-                if (flip)
-                {
-                    // Tags always name A's feature first, whichever shape owns the reference face.
-                    (feature.IndexA, feature.IndexB) = (feature.IndexB, feature.IndexA);
-                    (feature.TypeA, feature.TypeB) = (feature.TypeB, feature.TypeA);
-                }
-
-                cp.Tag.Feature = feature;
+                // MulT(xf2, v): the offset from xf2's origin rotated back.
+                long ox = x - xf2.Px;
+                long oy = y - xf2.Py;
+                cp.m_localPoint_Secondary = new FixVector2(
+                    new FixDecimal(Mul(xf2.Cos, ox) + Mul(xf2.Sin, oy)),
+                    new FixDecimal(Mul(Neg(xf2.Sin), ox) + Mul(xf2.Cos, oy)));
+                // Tags always name A's feature first, whichever shape owns the reference face.
+                cp.Tag.Feature = flip ? ClipPair.Feature(id).Swapped() : ClipPair.Feature(id);
                 pointCount++;
             }
         }

@@ -10,4 +10,7 @@ public struct Feature
     public FeatureType TypeA;
 
     public FeatureType TypeB;
+
+    /// <summary>The same pair seen from the other shape: indices and types exchanged.</summary>
+    internal readonly Feature Swapped() => new() { IndexA = IndexB, IndexB = IndexA, TypeA = TypeB, TypeB = TypeA };
 }

@@ -1,25 +1,28 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 using Kelto.FixedNumber;
-using Kelto.Moltrix.Core.Shape;
-using Kelto.Moltrix.Core.World.Constraint;
 using Kelto.Moltrix.Core.World.Contact.Collision;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using static Kelto.FixedNumber.FixRaw;
 
 namespace Kelto.Moltrix.Core.World.Contact;
 
 /// <summary>
-/// Sequential-impulse solver of one island's contacts. Every product below is one rounded fixed-point
-/// multiplication and every negation stands where it is written: (−a) × b and −(a × b) can differ by a raw
-/// step, and the results must be the same bits on every device.
+/// Sequential-impulse solver of one island's contacts. The passes work on raw 64-bit values in the solver's own
+/// rows, kept from one solve to the next; every <see cref="FixRaw.Mul"/> is one rounded fixed-point product and
+/// every <see cref="FixRaw.Neg"/> stands where the formula puts the negation: (−a) × b and −(a × b) can differ
+/// by a raw step, and the results must be the same bits on every device.
 /// </summary>
 public class ContactSolver
 {
-    /// <summary>Rented by <see cref="Setup"/>, one per contact; null while idle.</summary>
+    /// <summary>
+    /// The position constraints as records, rented by <see cref="Setup"/> and refreshed after every pass; null while
+    /// idle and while the island solves through the rows alone.
+    /// </summary>
     public ContactPositionConstraint[]? PositionConstraints;
 
-    /// <summary>Rented by <see cref="Setup"/>, one per contact; read by the island's report; null while idle.</summary>
+    /// <summary>The velocity constraints as records, kept like <see cref="PositionConstraints"/>.</summary>
     public ContactVelocityConstraint[]? VelocityConstraints;
 
     private int _contactCount;
@@ -30,629 +33,545 @@ public class ContactSolver
 
     private FixedVelocity[]? _velocities;
 
+    // Grown on demand and kept between solves: a steady scene allocates nothing. The rows hold no references,
+    // so what a finished solve leaves in them keeps nothing alive.
+    private VelocityRow[] _velocityRows = Array.Empty<VelocityRow>();
+
+    private PositionRow[] _positionRows = Array.Empty<PositionRow>();
+
     /// <summary>Stop factor of the time-of-impact position pass.</summary>
     private static readonly FixDecimal _15 = new FixDecimal("-1.5");
 
-    private static readonly FixDecimal s_blockConditionLimit = new FixDecimal(1000);
+    private static readonly long s_blockConditionLimit = new FixDecimal(1000).m_raw;
 
     private static readonly FixDecimal s_minusThree = new FixDecimal(-3);
 
+    /// <summary>Fills the rows and the two record arrays from the def's contacts.</summary>
     public void Setup(ref ContactSolverDef def)
     {
-        _contactCount = def.ContactCount;
+        Prepare(ref def);
         PositionConstraints = ArrayPool<ContactPositionConstraint>.Shared.Rent(_contactCount);
         VelocityConstraints = ArrayPool<ContactVelocityConstraint>.Shared.Rent(_contactCount);
+        Publish();
+    }
+
+    /// <summary>Fills the rows from the def's contacts without the record arrays, for the island's own solves.</summary>
+    internal void Prepare(ref ContactSolverDef def)
+    {
+        int count = def.ContactCount;
+        _contactCount = count;
         _positions = def.Positions;
         _velocities = def.Velocities;
         _contacts = def.Contacts;
+        if (_velocityRows.Length < count)
+        {
+            int capacity = IntMath.Max(count, _velocityRows.Length * 2);
+            _velocityRows = new VelocityRow[capacity];
+            _positionRows = new PositionRow[capacity];
+        }
 
         bool warmStarting = def.Step.WarmStarting;
-        FixDecimal ratio = def.Step.Ratio;
-        ContactPositionConstraint[] positionConstraints = PositionConstraints;
-        ContactVelocityConstraint[] velocityConstraints = VelocityConstraints;
+        long ratio = def.Step.Ratio.m_raw;
+        VelocityRow[] velocityRows = _velocityRows;
+        PositionRow[] positionRows = _positionRows;
         BaseContact[] contacts = _contacts;
 
-        for (int i = 0; i < _contactCount; i++)
+        for (int i = 0; i < count; i++)
         {
             BaseContact contact = contacts[i];
             VurnMaterial materialA = contact.MaterialA!;
             VurnMaterial materialB = contact.MaterialB!;
-            BaseShape shapeA = materialA.Shape!;
-            BaseShape shapeB = materialB.Shape!;
             RigidBody bodyA = materialA.Rigidbody!;
             RigidBody bodyB = materialB.Rigidbody!;
             ref CollisionInfo manifold = ref contact.CollisionInfo;
             int pointCount = manifold.m_pointCount;
 
-            SolverMass(bodyA, out FixDecimal invMassA, out FixDecimal invIa);
-            SolverMass(bodyB, out FixDecimal invMassB, out FixDecimal invIb);
+            var bodies = new SolverBodies(bodyA, bodyB);
 
-            ref ContactVelocityConstraint vc = ref velocityConstraints[i];
-            vc.Friction = contact.Friction;
-            vc.Restitution = contact.Restitution;
-            vc.Threshold = contact.RestitutionThreshold;
-            vc.TangentSpeed = contact.TangentSpeed;
-            vc.IndexA = bodyA.IslandIndex;
-            vc.IndexB = bodyB.IslandIndex;
-            vc.InvMassA = invMassA;
-            vc.InvMassB = invMassB;
-            vc.InvIa = invIa;
-            vc.InvIb = invIb;
-            vc.ContactIndex = i;
-            vc.PointCount = pointCount;
-            vc.K.SetZero();
-            vc.NormalMass.SetZero();
+            ref VelocityRow vr = ref velocityRows[i];
+            vr.Friction = contact.Friction.m_raw;
+            vr.Restitution = contact.Restitution.m_raw;
+            vr.Threshold = contact.RestitutionThreshold.m_raw;
+            vr.TangentSpeed = contact.TangentSpeed.m_raw;
+            vr.Bodies = bodies;
+            vr.PointCount = pointCount;
+            vr.Nx = 0;
+            vr.Ny = 0;
+            vr.K11 = vr.K12 = vr.K22 = 0;
+            vr.M11 = vr.M12 = vr.M22 = 0;
 
-            ref ContactPositionConstraint pc = ref positionConstraints[i];
-            pc.IndexA = bodyA.IslandIndex;
-            pc.IndexB = bodyB.IslandIndex;
-            pc.InvMassA = invMassA;
-            pc.InvMassB = invMassB;
-            pc.InvIa = invIa;
-            pc.InvIb = invIb;
-            pc.LocalCenterA = bodyA.Sweep.LocalCenter;
-            pc.LocalCenterB = bodyB.Sweep.LocalCenter;
-            pc.LocalNormal = manifold.m_localNormal;
-            pc.LocalPoint = manifold.m_localPoint;
-            pc.PointCount = pointCount;
-            pc.RadiusA = shapeA.Radius;
-            pc.RadiusB = shapeB.Radius;
-            pc.Type = manifold.m_collisionType;
+            ref PositionRow pr = ref positionRows[i];
+            pr.Bodies = bodies;
+            pr.LocalCenterAX = bodyA.Sweep.LocalCenter.x.m_raw;
+            pr.LocalCenterAY = bodyA.Sweep.LocalCenter.y.m_raw;
+            pr.LocalCenterBX = bodyB.Sweep.LocalCenter.x.m_raw;
+            pr.LocalCenterBY = bodyB.Sweep.LocalCenter.y.m_raw;
+            pr.LocalNormalX = manifold.m_localNormal.x.m_raw;
+            pr.LocalNormalY = manifold.m_localNormal.y.m_raw;
+            pr.LocalPointX = manifold.m_localPoint.x.m_raw;
+            pr.LocalPointY = manifold.m_localPoint.y.m_raw;
+            pr.PointCount = pointCount;
+            pr.RadiusA = materialA.Shape!.Radius.m_raw;
+            pr.RadiusB = materialB.Shape!.Radius.m_raw;
+            pr.Type = manifold.m_collisionType;
 
-            for (int j = 0; j < pointCount; j++)
+            if (pointCount > 0)
             {
-                ref CollisionPoint cp = ref manifold.m_points[j];
-                ref VelocityConstraintPoint vcp = ref vc.Points[j];
-                if (warmStarting)
-                {
-                    vcp.NormalImpulse = ratio * cp.m_normalImpulse;
-                    vcp.TangentImpulse = ratio * cp.m_tangentImpulse;
-                }
-                else
-                {
-                    vcp.NormalImpulse = FixDecimal.Zero;
-                    vcp.TangentImpulse = FixDecimal.Zero;
-                }
+                ref CollisionPoint cp = ref manifold.m_points.Value0;
+                StartPoint(ref vr.P0, ref cp, warmStarting, ratio);
+                pr.LocalPoint0X = cp.m_localPoint_Secondary.x.m_raw;
+                pr.LocalPoint0Y = cp.m_localPoint_Secondary.y.m_raw;
+            }
 
-                vcp.Ra = default;
-                vcp.Rb = default;
-                vcp.NormalMass = FixDecimal.Zero;
-                vcp.TangentMass = FixDecimal.Zero;
-                vcp.VelocityBias = FixDecimal.Zero;
-                pc.LocalPoints[j] = cp.m_localPoint_Secondary;
+            if (pointCount > 1)
+            {
+                ref CollisionPoint cp = ref manifold.m_points.Value1;
+                StartPoint(ref vr.P1, ref cp, warmStarting, ratio);
+                pr.LocalPoint1X = cp.m_localPoint_Secondary.x.m_raw;
+                pr.LocalPoint1Y = cp.m_localPoint_Secondary.y.m_raw;
             }
         }
     }
 
-    /// <summary>
-    /// Only dynamic bodies respond to contacts: a static or kinematic body that was given mass data
-    /// (SetMassData applies to every type) must still not be pushed by the solver.
-    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SolverMass(RigidBody body, out FixDecimal invMass, out FixDecimal invInertia)
+    private static void StartPoint(ref VelocityPoint p, ref CollisionPoint cp, bool warmStarting, long ratio)
     {
-        if (body.RigidbodyType == RigidbodyTypeEnum.Dynamic)
+        if (warmStarting)
         {
-            invMass = body.InvMass;
-            invInertia = body.InverseInertia;
+            p.NormalImpulse = Mul(ratio, cp.m_normalImpulse.m_raw);
+            p.TangentImpulse = Mul(ratio, cp.m_tangentImpulse.m_raw);
         }
         else
         {
-            invMass = FixDecimal.Zero;
-            invInertia = FixDecimal.Zero;
+            p.NormalImpulse = 0;
+            p.TangentImpulse = 0;
         }
+
+        p.RaX = p.RaY = p.RbX = p.RbY = 0;
+        p.NormalMass = 0;
+        p.TangentMass = 0;
+        p.VelocityBias = 0;
     }
 
     /// <summary>
-    /// The body transform for a constraint: rotation of the angle, origin = centre − q·localCenter.
-    /// The rotation is a pure function of the angle, so the last one built is reused when the angle repeats
-    /// (resting bodies and static partners), which saves the series evaluations and changes no bit.
+    /// The body transform for a constraint: rotation of the angle, origin = centre − q·localCenter. The sine and
+    /// cosine are kept lookups (no memo of the last angle: a missed guess costs more than the lookups).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void BodyTransform(ref VurnTransform xf, FixDecimal cx, FixDecimal cy, FixDecimal angle, ref FixVector2 localCenter, ref RotationMemo memo)
-    {
-        if (!memo.Valid || memo.Angle != angle)
-        {
-            memo.Rotation = new FixRotation(angle);
-            memo.Angle = angle;
-            memo.Valid = true;
-        }
-
-        xf.rotation = memo.Rotation;
-        FixDecimal s = xf.rotation.sin;
-        FixDecimal c = xf.rotation.cos;
-        FixDecimal lx = localCenter.x;
-        FixDecimal ly = localCenter.y;
-        xf.position = new FixVector2(cx - ((c * lx) - (s * ly)), cy - ((s * lx) + (c * ly)));
-    }
+    private static RawTransform BodyTransform(long cx, long cy, long angle, long lcx, long lcy)
+        => new RawTransform(cx, cy, FixMath.SinRaw(angle), FixMath.CosRaw(angle), lcx, lcy);
 
     public void InitializeVelocityConstraints()
     {
-        ContactVelocityConstraint[] velocityConstraints = VelocityConstraints!;
-        ContactPositionConstraint[] positionConstraints = PositionConstraints!;
+        VelocityRow[] velocityRows = _velocityRows;
+        PositionRow[] positionRows = _positionRows;
         FixedPosition[] positions = _positions!;
         FixedVelocity[] velocities = _velocities!;
         BaseContact[] contacts = _contacts!;
-        VurnTransform xfA = default;
-        VurnTransform xfB = default;
-        RotationMemo memoA = default;
-        RotationMemo memoB = default;
+        long blockLimit = s_blockConditionLimit;
 
         for (int i = 0; i < _contactCount; i++)
         {
-            ref ContactVelocityConstraint vc = ref velocityConstraints[i];
-            ref ContactPositionConstraint pc = ref positionConstraints[i];
-            ref CollisionInfo manifold = ref contacts[vc.ContactIndex].CollisionInfo;
+            ref VelocityRow vr = ref velocityRows[i];
+            ref PositionRow pr = ref positionRows[i];
+            ref CollisionInfo manifold = ref contacts[i].CollisionInfo;
 
-            FixDecimal mA = vc.InvMassA;
-            FixDecimal mB = vc.InvMassB;
-            FixDecimal iA = vc.InvIa;
-            FixDecimal iB = vc.InvIb;
-            int indexA = vc.IndexA;
-            int indexB = vc.IndexB;
+            long mA = vr.Bodies.MassA;
+            long mB = vr.Bodies.MassB;
+            long iA = vr.Bodies.InertiaA;
+            long iB = vr.Bodies.InertiaB;
 
-            ref FixedPosition posA = ref positions[indexA];
-            ref FixedPosition posB = ref positions[indexB];
-            FixDecimal cAx = posA.Center.x;
-            FixDecimal cAy = posA.Center.y;
-            FixDecimal cBx = posB.Center.x;
-            FixDecimal cBy = posB.Center.y;
-            ref FixedVelocity velA = ref velocities[indexA];
-            ref FixedVelocity velB = ref velocities[indexB];
-            FixDecimal vAx = velA.V.x;
-            FixDecimal vAy = velA.V.y;
-            FixDecimal wA = velA.W;
-            FixDecimal vBx = velB.V.x;
-            FixDecimal vBy = velB.V.y;
-            FixDecimal wB = velB.W;
+            ref FixedPosition posA = ref positions[vr.Bodies.IndexA];
+            ref FixedPosition posB = ref positions[vr.Bodies.IndexB];
+            long cAx = posA.Center.x.m_raw;
+            long cAy = posA.Center.y.m_raw;
+            long cBx = posB.Center.x.m_raw;
+            long cBy = posB.Center.y.m_raw;
+            var pair = new BodyPair(ref velocities[vr.Bodies.IndexA], ref velocities[vr.Bodies.IndexB]);
 
-            BodyTransform(ref xfA, cAx, cAy, posA.Angle, ref pc.LocalCenterA, ref memoA);
-            BodyTransform(ref xfB, cBx, cBy, posB.Angle, ref pc.LocalCenterB, ref memoB);
+            RawTransform xfA = BodyTransform(cAx, cAy, posA.Angle.m_raw, pr.LocalCenterAX, pr.LocalCenterAY);
+            RawTransform xfB = BodyTransform(cBx, cBy, posB.Angle.m_raw, pr.LocalCenterBX, pr.LocalCenterBY);
+            RawWorldManifold.Compute(ref manifold, in xfA, pr.RadiusA, in xfB, pr.RadiusB, out RawWorldManifold wm);
 
-            WorldCollisionInfo wm = default;
-            wm.Initialize(ref manifold, ref xfA, pc.RadiusA, ref xfB, pc.RadiusB);
-            vc.Normal = wm.Normal;
+            vr.Nx = wm.Nx;
+            vr.Ny = wm.Ny;
 
-            FixDecimal nx = wm.Normal.x;
-            FixDecimal ny = wm.Normal.y;
-            FixDecimal tx = ny;
-            FixDecimal ty = -nx;
-
-            int pointCount = vc.PointCount;
-            for (int j = 0; j < pointCount; j++)
-            {
-                ref VelocityConstraintPoint vcp = ref vc.Points[j];
-                ref FixVector2 wp = ref wm.Points[j];
-                FixDecimal rAx = wp.x - cAx;
-                FixDecimal rAy = wp.y - cAy;
-                FixDecimal rBx = wp.x - cBx;
-                FixDecimal rBy = wp.y - cBy;
-                vcp.Ra = new FixVector2(rAx, rAy);
-                vcp.Rb = new FixVector2(rBx, rBy);
-
-                FixDecimal rnA = (rAx * ny) - (rAy * nx);
-                FixDecimal rnB = (rBx * ny) - (rBy * nx);
-                FixDecimal kNormal = mA + mB + ((iA * rnA) * rnA) + ((iB * rnB) * rnB);
-                vcp.NormalMass = kNormal > FixDecimal.Zero ? FixDecimal.One / kNormal : FixDecimal.Zero;
-
-                FixDecimal rtA = (rAx * ty) - (rAy * tx);
-                FixDecimal rtB = (rBx * ty) - (rBy * tx);
-                FixDecimal kTangent = mA + mB + ((iA * rtA) * rtA) + ((iB * rtB) * rtB);
-                vcp.TangentMass = kTangent > FixDecimal.Zero ? FixDecimal.One / kTangent : FixDecimal.Zero;
-
-                vcp.VelocityBias = FixDecimal.Zero;
-                FixDecimal dvx = vBx - (wB * rBy) - vAx + (wA * rAy);
-                FixDecimal dvy = vBy + (wB * rBx) - vAy - (wA * rAx);
-                FixDecimal vRel = (nx * dvx) + (ny * dvy);
-                if (vRel < -vc.Threshold) vcp.VelocityBias = (-vc.Restitution) * vRel;
-            }
-
+            int pointCount = vr.PointCount;
+            long rn1A = 0, rn1B = 0, k11 = 0;
+            if (pointCount > 0) InitializePoint(ref vr, ref vr.P0, ref pair, wm.P0X, wm.P0Y, cAx, cAy, cBx, cBy, out rn1A, out rn1B, out k11);
             if (pointCount == 2)
             {
-                ref VelocityConstraintPoint vcp1 = ref vc.Points[0];
-                ref VelocityConstraintPoint vcp2 = ref vc.Points[1];
-                FixDecimal rn1A = (vcp1.Ra.x * ny) - (vcp1.Ra.y * nx);
-                FixDecimal rn1B = (vcp1.Rb.x * ny) - (vcp1.Rb.y * nx);
-                FixDecimal rn2A = (vcp2.Ra.x * ny) - (vcp2.Ra.y * nx);
-                FixDecimal rn2B = (vcp2.Rb.x * ny) - (vcp2.Rb.y * nx);
-
-                FixDecimal k11 = mA + mB + ((iA * rn1A) * rn1A) + ((iB * rn1B) * rn1B);
-                FixDecimal k22 = mA + mB + ((iA * rn2A) * rn2A) + ((iB * rn2B) * rn2B);
-                FixDecimal k12 = mA + mB + ((iA * rn1A) * rn2A) + ((iB * rn1B) * rn2B);
+                // The block's diagonal is the two points' normal effective masses, computed the same way.
+                InitializePoint(ref vr, ref vr.P1, ref pair, wm.P1X, wm.P1Y, cAx, cAy, cBx, cBy, out long rn2A, out long rn2B, out long k22);
+                long k12 = mA + mB + Mul(Mul(iA, rn1A), rn2A) + Mul(Mul(iB, rn1B), rn2B);
 
                 // Solve the pair as a block only while K is well conditioned.
-                if ((k11 * k11) < s_blockConditionLimit * ((k11 * k22) - (k12 * k12)))
+                long det = Mul(k11, k22) - Mul(k12, k12);
+                if (Mul(k11, k11) < Mul(blockLimit, det))
                 {
-                    vc.K.Ex.Set(k11, k12);
-                    vc.K.Ey.Set(k12, k22);
-                    vc.NormalMass = vc.K.GetInverseMatrix();
+                    vr.K11 = k11;
+                    vr.K12 = k12;
+                    vr.K22 = k22;
+                    // FixMatrix2x2.GetInverseMatrix: 1/det, or 0 for a singular matrix.
+                    if (det != 0) det = Div(One, det);
+                    vr.M11 = Mul(k22, det);
+                    vr.M12 = Mul(k12, Neg(det));
+                    vr.M22 = Mul(k11, det);
                 }
                 else
                 {
-                    vc.PointCount = 1;
+                    vr.PointCount = 1;
                 }
             }
         }
+
+        Publish();
+    }
+
+    /// <summary>
+    /// Anchors, effective masses and restitution bias of one point; out: the two arms' moments about the normal and
+    /// the normal effective mass before its inversion.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void InitializePoint(ref VelocityRow vr, ref VelocityPoint p, ref BodyPair pair, long wpx, long wpy,
+        long cAx, long cAy, long cBx, long cBy, out long rnA, out long rnB, out long kNormal)
+    {
+        long mA = vr.Bodies.MassA;
+        long mB = vr.Bodies.MassB;
+        long iA = vr.Bodies.InertiaA;
+        long iB = vr.Bodies.InertiaB;
+        long nx = vr.Nx;
+        long ny = vr.Ny;
+        long tx = ny;
+        long ty = Neg(nx);
+        long rAx = wpx - cAx;
+        long rAy = wpy - cAy;
+        long rBx = wpx - cBx;
+        long rBy = wpy - cBy;
+        p.RaX = rAx;
+        p.RaY = rAy;
+        p.RbX = rBx;
+        p.RbY = rBy;
+
+        rnA = Mul(rAx, ny) - Mul(rAy, nx);
+        rnB = Mul(rBx, ny) - Mul(rBy, nx);
+        kNormal = mA + mB + Mul(Mul(iA, rnA), rnA) + Mul(Mul(iB, rnB), rnB);
+        p.NormalMass = kNormal > 0 ? Div(One, kNormal) : 0;
+
+        long rtA = Mul(rAx, ty) - Mul(rAy, tx);
+        long rtB = Mul(rBx, ty) - Mul(rBy, tx);
+        long kTangent = mA + mB + Mul(Mul(iA, rtA), rtA) + Mul(Mul(iB, rtB), rtB);
+        p.TangentMass = kTangent > 0 ? Div(One, kTangent) : 0;
+
+        p.VelocityBias = 0;
+        pair.Relative(ref p, out long dvx, out long dvy);
+        long vRel = Mul(nx, dvx) + Mul(ny, dvy);
+        if (vRel < Neg(vr.Threshold)) p.VelocityBias = Mul(Neg(vr.Restitution), vRel);
     }
 
     public void WarmStart()
     {
-        ContactVelocityConstraint[] velocityConstraints = VelocityConstraints!;
+        VelocityRow[] velocityRows = _velocityRows;
         FixedVelocity[] velocities = _velocities!;
 
         for (int i = 0; i < _contactCount; i++)
         {
-            ref ContactVelocityConstraint vc = ref velocityConstraints[i];
-            FixDecimal mA = vc.InvMassA;
-            FixDecimal mB = vc.InvMassB;
-            FixDecimal iA = vc.InvIa;
-            FixDecimal iB = vc.InvIb;
-            FixDecimal nx = vc.Normal.x;
-            FixDecimal ny = vc.Normal.y;
-            FixDecimal tx = ny;
-            FixDecimal ty = -nx;
+            ref VelocityRow vr = ref velocityRows[i];
+            long nx = vr.Nx;
+            long ny = vr.Ny;
+            long tx = ny;
+            long ty = Neg(nx);
+            ref FixedVelocity velA = ref velocities[vr.Bodies.IndexA];
+            ref FixedVelocity velB = ref velocities[vr.Bodies.IndexB];
+            var pair = new BodyPair(ref velA, ref velB);
 
-            ref FixedVelocity velA = ref velocities[vc.IndexA];
-            ref FixedVelocity velB = ref velocities[vc.IndexB];
-            FixDecimal vAx = velA.V.x;
-            FixDecimal vAy = velA.V.y;
-            FixDecimal wA = velA.W;
-            FixDecimal vBx = velB.V.x;
-            FixDecimal vBy = velB.V.y;
-            FixDecimal wB = velB.W;
-
-            for (int j = 0; j < vc.PointCount; j++)
+            for (int j = 0; j < vr.PointCount; j++)
             {
-                ref VelocityConstraintPoint vcp = ref vc.Points[j];
-                FixDecimal px = (vcp.NormalImpulse * nx) + (vcp.TangentImpulse * tx);
-                FixDecimal py = (vcp.NormalImpulse * ny) + (vcp.TangentImpulse * ty);
-                wA = wA - (iA * ((vcp.Ra.x * py) - (vcp.Ra.y * px)));
-                vAx = vAx - (mA * px);
-                vAy = vAy - (mA * py);
-                wB = wB + (iB * ((vcp.Rb.x * py) - (vcp.Rb.y * px)));
-                vBx = vBx + (mB * px);
-                vBy = vBy + (mB * py);
+                ref VelocityPoint p = ref j == 0 ? ref vr.P0 : ref vr.P1;
+                long px = Mul(p.NormalImpulse, nx) + Mul(p.TangentImpulse, tx);
+                long py = Mul(p.NormalImpulse, ny) + Mul(p.TangentImpulse, ty);
+                pair.Push(ref vr, px, py, p.RaX, p.RaY, p.RbX, p.RbY);
             }
 
-            velA.V = new FixVector2(vAx, vAy);
-            velA.W = wA;
-            velB.V = new FixVector2(vBx, vBy);
-            velB.W = wB;
+            pair.Store(ref velA, ref velB);
         }
+
+        Publish();
     }
 
     public void SolveVelocityConstraints()
     {
-        ContactVelocityConstraint[] velocityConstraints = VelocityConstraints!;
+        VelocityRow[] velocityRows = _velocityRows;
         FixedVelocity[] velocities = _velocities!;
 
         for (int i = 0; i < _contactCount; i++)
         {
-            ref ContactVelocityConstraint vc = ref velocityConstraints[i];
-            int pointCount = vc.PointCount;
+            ref VelocityRow vr = ref velocityRows[i];
+            int pointCount = vr.PointCount;
             if (pointCount == 0) continue;
 
-            FixDecimal mA = vc.InvMassA;
-            FixDecimal mB = vc.InvMassB;
-            FixDecimal iA = vc.InvIa;
-            FixDecimal iB = vc.InvIb;
-            FixDecimal nx = vc.Normal.x;
-            FixDecimal ny = vc.Normal.y;
-            FixDecimal tx = ny;
-            FixDecimal ty = -nx;
-            FixDecimal friction = vc.Friction;
-            FixDecimal tangentSpeed = vc.TangentSpeed;
-
-            ref FixedVelocity velA = ref velocities[vc.IndexA];
-            ref FixedVelocity velB = ref velocities[vc.IndexB];
-            FixDecimal vAx = velA.V.x;
-            FixDecimal vAy = velA.V.y;
-            FixDecimal wA = velA.W;
-            FixDecimal vBx = velB.V.x;
-            FixDecimal vBy = velB.V.y;
-            FixDecimal wB = velB.W;
-
-            // Friction first: its limit comes from the normal impulses of the previous pass.
-            for (int j = 0; j < pointCount; j++)
-            {
-                ref VelocityConstraintPoint vcp = ref vc.Points[j];
-                FixDecimal rAx = vcp.Ra.x;
-                FixDecimal rAy = vcp.Ra.y;
-                FixDecimal rBx = vcp.Rb.x;
-                FixDecimal rBy = vcp.Rb.y;
-
-                FixDecimal dvx = vBx - (wB * rBy) - vAx + (wA * rAy);
-                FixDecimal dvy = vBy + (wB * rBx) - vAy - (wA * rAx);
-                FixDecimal vt = ((dvx * tx) + (dvy * ty)) - tangentSpeed;
-                FixDecimal lambda = vcp.TangentMass * (-vt);
-
-                FixDecimal maxFriction = friction * vcp.NormalImpulse;
-                FixDecimal newImpulse = FixMath.Clamp(vcp.TangentImpulse + lambda, -maxFriction, maxFriction);
-                lambda = newImpulse - vcp.TangentImpulse;
-                vcp.TangentImpulse = newImpulse;
-
-                FixDecimal px = lambda * tx;
-                FixDecimal py = lambda * ty;
-                vAx = vAx - (mA * px);
-                vAy = vAy - (mA * py);
-                wA = wA - (iA * ((rAx * py) - (rAy * px)));
-                vBx = vBx + (mB * px);
-                vBy = vBy + (mB * py);
-                wB = wB + (iB * ((rBx * py) - (rBy * px)));
-            }
-
-            if (pointCount == 1)
-            {
-                ref VelocityConstraintPoint vcp = ref vc.Points[0];
-                FixDecimal rAx = vcp.Ra.x;
-                FixDecimal rAy = vcp.Ra.y;
-                FixDecimal rBx = vcp.Rb.x;
-                FixDecimal rBy = vcp.Rb.y;
-
-                FixDecimal dvx = vBx - (wB * rBy) - vAx + (wA * rAy);
-                FixDecimal dvy = vBy + (wB * rBx) - vAy - (wA * rAx);
-                FixDecimal vn = (dvx * nx) + (dvy * ny);
-                FixDecimal lambda = (-vcp.NormalMass) * (vn - vcp.VelocityBias);
-
-                FixDecimal newImpulse = FixMath.Max(vcp.NormalImpulse + lambda, FixDecimal.Zero);
-                lambda = newImpulse - vcp.NormalImpulse;
-                vcp.NormalImpulse = newImpulse;
-
-                FixDecimal px = lambda * nx;
-                FixDecimal py = lambda * ny;
-                vAx = vAx - (mA * px);
-                vAy = vAy - (mA * py);
-                wA = wA - (iA * ((rAx * py) - (rAy * px)));
-                vBx = vBx + (mB * px);
-                vBy = vBy + (mB * py);
-                wB = wB + (iB * ((rBx * py) - (rBy * px)));
-            }
-            else
-            {
-                SolveBlock(ref vc, mA, mB, iA, iB, nx, ny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            }
-
-            velA.V = new FixVector2(vAx, vAy);
-            velA.W = wA;
-            velB.V = new FixVector2(vBx, vBy);
-            velB.W = wB;
+            ref FixedVelocity velA = ref velocities[vr.Bodies.IndexA];
+            ref FixedVelocity velB = ref velocities[vr.Bodies.IndexB];
+            if (pointCount == 2) SolveTwoPoints(ref vr, ref velA, ref velB);
+            else SolveOnePoint(ref vr, ref velA, ref velB);
         }
+
+        Publish();
+    }
+
+    // The passes over one constraint are methods of their own, not inlined into the loop: the register allocator
+    // keeps far fewer of their many temporaries on the stack that way.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SolveTwoPoints(ref VelocityRow vr, ref FixedVelocity velA, ref FixedVelocity velB)
+    {
+        var pair = new BodyPair(ref velA, ref velB);
+        // Friction first: its limit comes from the normal impulses of the previous pass.
+        Friction(ref vr, ref vr.P0, ref pair);
+        Friction(ref vr, ref vr.P1, ref pair);
+        SolveBlock(ref vr, ref pair);
+        pair.Store(ref velA, ref velB);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SolveOnePoint(ref VelocityRow vr, ref FixedVelocity velA, ref FixedVelocity velB)
+    {
+        var pair = new BodyPair(ref velA, ref velB);
+        ref VelocityPoint p = ref vr.P0;
+        Friction(ref vr, ref p, ref pair);
+
+        pair.Relative(ref p, out long dvx, out long dvy);
+        long vn = Mul(dvx, vr.Nx) + Mul(dvy, vr.Ny);
+        long lambda = Mul(Neg(p.NormalMass), vn - p.VelocityBias);
+
+        long newImpulse = p.NormalImpulse + lambda;
+        if (newImpulse < 0) newImpulse = 0;
+        lambda = newImpulse - p.NormalImpulse;
+        p.NormalImpulse = newImpulse;
+        pair.Push(ref vr, Mul(lambda, vr.Nx), Mul(lambda, vr.Ny), p.RaX, p.RaY, p.RbX, p.RbY);
+        pair.Store(ref velA, ref velB);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Friction(ref VelocityRow vr, ref VelocityPoint p, ref BodyPair pair)
+    {
+        pair.Relative(ref p, out long dvx, out long dvy);
+        long tx = vr.Ny;
+        long ty = Neg(vr.Nx);
+        long vt = (Mul(dvx, tx) + Mul(dvy, ty)) - vr.TangentSpeed;
+        long lambda = Mul(p.TangentMass, Neg(vt));
+
+        long maxFriction = Mul(vr.Friction, p.NormalImpulse);
+        long newImpulse = Clamp(p.TangentImpulse + lambda, Neg(maxFriction), maxFriction);
+        lambda = newImpulse - p.TangentImpulse;
+        p.TangentImpulse = newImpulse;
+        // A zero impulse pushes nothing: every product with zero rounds to zero. A third of them are (held friction).
+        if (lambda != 0) pair.Push(ref vr, Mul(lambda, tx), Mul(lambda, ty), p.RaX, p.RaY, p.RbX, p.RbY);
     }
 
     /// <summary>
     /// The two normal impulses as a linear complementarity problem: both points active, only the first,
     /// only the second, neither; the first case whose impulses and resulting velocities are admissible wins.
     /// </summary>
-    private static void SolveBlock(
-        ref ContactVelocityConstraint vc,
-        FixDecimal mA, FixDecimal mB, FixDecimal iA, FixDecimal iB, FixDecimal nx, FixDecimal ny,
-        ref FixDecimal vAx, ref FixDecimal vAy, ref FixDecimal wA, ref FixDecimal vBx, ref FixDecimal vBy, ref FixDecimal wB)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SolveBlock(ref VelocityRow vr, ref BodyPair pair)
     {
-        ref VelocityConstraintPoint cp1 = ref vc.Points[0];
-        ref VelocityConstraintPoint cp2 = ref vc.Points[1];
-        FixDecimal r1Ax = cp1.Ra.x;
-        FixDecimal r1Ay = cp1.Ra.y;
-        FixDecimal r1Bx = cp1.Rb.x;
-        FixDecimal r1By = cp1.Rb.y;
-        FixDecimal r2Ax = cp2.Ra.x;
-        FixDecimal r2Ay = cp2.Ra.y;
-        FixDecimal r2Bx = cp2.Rb.x;
-        FixDecimal r2By = cp2.Rb.y;
+        ref VelocityPoint cp1 = ref vr.P0;
+        ref VelocityPoint cp2 = ref vr.P1;
+        long nx = vr.Nx;
+        long ny = vr.Ny;
+        long ax = cp1.NormalImpulse;
+        long ay = cp2.NormalImpulse;
 
-        FixDecimal ax = cp1.NormalImpulse;
-        FixDecimal ay = cp2.NormalImpulse;
+        pair.Relative(ref cp1, out long dv1x, out long dv1y);
+        pair.Relative(ref cp2, out long dv2x, out long dv2y);
+        long vn1 = Mul(dv1x, nx) + Mul(dv1y, ny);
+        long vn2 = Mul(dv2x, nx) + Mul(dv2y, ny);
 
-        FixDecimal dv1x = vBx - (wB * r1By) - vAx + (wA * r1Ay);
-        FixDecimal dv1y = vBy + (wB * r1Bx) - vAy - (wA * r1Ax);
-        FixDecimal dv2x = vBx - (wB * r2By) - vAx + (wA * r2Ay);
-        FixDecimal dv2y = vBy + (wB * r2Bx) - vAy - (wA * r2Ax);
-        FixDecimal vn1 = (dv1x * nx) + (dv1y * ny);
-        FixDecimal vn2 = (dv2x * nx) + (dv2y * ny);
-
-        FixDecimal k11 = vc.K.Ex.x;
-        FixDecimal k21 = vc.K.Ex.y;
-        FixDecimal k12 = vc.K.Ey.x;
-        FixDecimal k22 = vc.K.Ey.y;
-        FixDecimal bx = (vn1 - cp1.VelocityBias) - ((k11 * ax) + (k12 * ay));
-        FixDecimal by = (vn2 - cp2.VelocityBias) - ((k21 * ax) + (k22 * ay));
-
-        FixDecimal xx;
-        FixDecimal xy;
+        long k11 = vr.K11;
+        long k12 = vr.K12;
+        long k22 = vr.K22;
+        long bx = (vn1 - cp1.VelocityBias) - (Mul(k11, ax) + Mul(k12, ay));
+        long by = (vn2 - cp2.VelocityBias) - (Mul(k12, ax) + Mul(k22, ay));
 
         // Case 1: both points active; the negation applies to the finished sums.
-        xx = -((vc.NormalMass.Ex.x * bx) + (vc.NormalMass.Ey.x * by));
-        xy = -((vc.NormalMass.Ex.y * bx) + (vc.NormalMass.Ey.y * by));
-        if (xx >= FixDecimal.Zero && xy >= FixDecimal.Zero)
+        long xx = Neg(Mul(vr.M11, bx) + Mul(vr.M12, by));
+        long xy = Neg(Mul(vr.M12, bx) + Mul(vr.M22, by));
+        if (xx < 0 || xy < 0)
         {
-            ApplyBlock(ref cp1, ref cp2, xx, xy, ax, ay, mA, mB, iA, iB, nx, ny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            return;
+            // Case 2: only the first point active.
+            xx = Mul(Neg(cp1.NormalMass), bx);
+            xy = 0;
+            if (xx < 0 || Mul(k12, xx) + by < 0)
+            {
+                // Case 3: only the second point active.
+                xx = 0;
+                xy = Mul(Neg(cp2.NormalMass), by);
+                if (xy < 0 || Mul(k12, xy) + bx < 0)
+                {
+                    // Case 4: neither point active. No admissible case: impulses and velocities stay as they are after friction.
+                    if (bx < 0 || by < 0) return;
+                    xy = 0;
+                }
+            }
         }
 
-        // Case 2: only the first point active.
-        xx = (-cp1.NormalMass) * bx;
-        xy = FixDecimal.Zero;
-        vn2 = (k21 * xx) + by;
-        if (xx >= FixDecimal.Zero && vn2 >= FixDecimal.Zero)
-        {
-            ApplyBlock(ref cp1, ref cp2, xx, xy, ax, ay, mA, mB, iA, iB, nx, ny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            return;
-        }
-
-        // Case 3: only the second point active.
-        xx = FixDecimal.Zero;
-        xy = (-cp2.NormalMass) * by;
-        vn1 = (k12 * xy) + bx;
-        if (xy >= FixDecimal.Zero && vn1 >= FixDecimal.Zero)
-        {
-            ApplyBlock(ref cp1, ref cp2, xx, xy, ax, ay, mA, mB, iA, iB, nx, ny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            return;
-        }
-
-        // Case 4: neither point active.
-        if (bx >= FixDecimal.Zero && by >= FixDecimal.Zero)
-        {
-            ApplyBlock(ref cp1, ref cp2, FixDecimal.Zero, FixDecimal.Zero, ax, ay, mA, mB, iA, iB, nx, ny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-        }
-
-        // No admissible case: impulses and velocities stay as they are after friction.
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ApplyBlock(
-        ref VelocityConstraintPoint cp1, ref VelocityConstraintPoint cp2,
-        FixDecimal xx, FixDecimal xy, FixDecimal ax, FixDecimal ay,
-        FixDecimal mA, FixDecimal mB, FixDecimal iA, FixDecimal iB, FixDecimal nx, FixDecimal ny,
-        ref FixDecimal vAx, ref FixDecimal vAy, ref FixDecimal wA, ref FixDecimal vBx, ref FixDecimal vBy, ref FixDecimal wB)
-    {
-        FixDecimal dx = xx - ax;
-        FixDecimal dy = xy - ay;
-        FixDecimal p1x = dx * nx;
-        FixDecimal p1y = dx * ny;
-        FixDecimal p2x = dy * nx;
-        FixDecimal p2y = dy * ny;
-        FixDecimal sumX = p1x + p2x;
-        FixDecimal sumY = p1y + p2y;
-
-        vAx = vAx - (mA * sumX);
-        vAy = vAy - (mA * sumY);
-        wA = wA - (iA * (((cp1.Ra.x * p1y) - (cp1.Ra.y * p1x)) + ((cp2.Ra.x * p2y) - (cp2.Ra.y * p2x))));
-        vBx = vBx + (mB * sumX);
-        vBy = vBy + (mB * sumY);
-        wB = wB + (iB * (((cp1.Rb.x * p1y) - (cp1.Rb.y * p1x)) + ((cp2.Rb.x * p2y) - (cp2.Rb.y * p2x))));
-
+        // One push with both points' impulses: mA × (P1 + P2) scales the exact sum once.
+        long dx = xx - ax;
+        long dy = xy - ay;
         cp1.NormalImpulse = xx;
         cp2.NormalImpulse = xy;
+        if ((dx | dy) == 0) return;
+        long p1x = Mul(dx, nx);
+        long p1y = Mul(dx, ny);
+        long p2x = Mul(dy, nx);
+        long p2y = Mul(dy, ny);
+        pair.PushTwo(ref vr, p1x, p1y, p2x, p2y);
     }
 
     /// <summary>Writes the accumulated impulses back for the next step's warm start; points beyond the solved count keep theirs.</summary>
     public void StoreImpulses()
     {
-        ContactVelocityConstraint[] velocityConstraints = VelocityConstraints!;
+        VelocityRow[] velocityRows = _velocityRows;
         BaseContact[] contacts = _contacts!;
         for (int i = 0; i < _contactCount; i++)
         {
-            ref ContactVelocityConstraint vc = ref velocityConstraints[i];
-            ref CollisionInfo manifold = ref contacts[vc.ContactIndex].CollisionInfo;
-            for (int j = 0; j < vc.PointCount; j++)
+            ref VelocityRow vr = ref velocityRows[i];
+            ref CollisionInfo manifold = ref contacts[i].CollisionInfo;
+            if (vr.PointCount > 0)
             {
-                ref CollisionPoint point = ref manifold.m_points[j];
-                ref VelocityConstraintPoint vcp = ref vc.Points[j];
-                point.m_normalImpulse = vcp.NormalImpulse;
-                point.m_tangentImpulse = vcp.TangentImpulse;
+                manifold.m_points.Value0.m_normalImpulse = new FixDecimal(vr.P0.NormalImpulse);
+                manifold.m_points.Value0.m_tangentImpulse = new FixDecimal(vr.P0.TangentImpulse);
             }
+
+            if (vr.PointCount > 1)
+            {
+                manifold.m_points.Value1.m_normalImpulse = new FixDecimal(vr.P1.NormalImpulse);
+                manifold.m_points.Value1.m_tangentImpulse = new FixDecimal(vr.P1.TangentImpulse);
+            }
+        }
+    }
+
+    /// <summary>The solved impulses of contact <paramref name="index"/>, for the island's post-solve report.</summary>
+    internal void ReadImpulses(int index, ref ContactImpulse impulse)
+    {
+        ref VelocityRow vr = ref _velocityRows[index];
+        impulse.Count = vr.PointCount;
+        if (vr.PointCount > 0)
+        {
+            impulse.NormalImpulses.Value0 = new FixDecimal(vr.P0.NormalImpulse);
+            impulse.TangentImpulses.Value0 = new FixDecimal(vr.P0.TangentImpulse);
+        }
+
+        if (vr.PointCount > 1)
+        {
+            impulse.NormalImpulses.Value1 = new FixDecimal(vr.P1.NormalImpulse);
+            impulse.TangentImpulses.Value1 = new FixDecimal(vr.P1.TangentImpulse);
         }
     }
 
     /// <summary>One clamped Baumgarte pass; true when the deepest separation met (and 0) is at least −3 slops.</summary>
     public bool SolvePositionConstraints()
     {
-        FixDecimal minSeparation = SolvePositions(-1, -1, false, Settings.Baumgarte);
-        return minSeparation >= s_minusThree * Settings.LinearSlop;
+        long minSeparation = SolvePositions(-1, -1, false, Settings.Baumgarte.m_raw);
+        Publish();
+        return minSeparation >= (s_minusThree * Settings.LinearSlop).m_raw;
     }
 
     /// <summary>A position pass that moves only the two bodies of the impact; true at −1.5 slops.</summary>
     public bool SolveTOIPositionConstraints(int toiIndexA, int toiIndexB)
     {
-        FixDecimal minSeparation = SolvePositions(toiIndexA, toiIndexB, true, Settings.ToiBaumgarte);
-        return minSeparation >= _15 * Settings.LinearSlop;
+        long minSeparation = SolvePositions(toiIndexA, toiIndexB, true, Settings.ToiBaumgarte.m_raw);
+        Publish();
+        return minSeparation >= (_15 * Settings.LinearSlop).m_raw;
     }
 
-    private FixDecimal SolvePositions(int toiIndexA, int toiIndexB, bool toi, FixDecimal baumgarte)
+    private long SolvePositions(int toiIndexA, int toiIndexB, bool toi, long baumgarte)
     {
-        ContactPositionConstraint[] positionConstraints = PositionConstraints!;
+        PositionRow[] positionRows = _positionRows;
         FixedPosition[] positions = _positions!;
-        FixDecimal minSeparation = FixDecimal.Zero;
-        FixDecimal linearSlop = Settings.LinearSlop;
-        FixDecimal maxCorrection = -Settings.MaxLinearCorrection;
-        VurnTransform xfA = default;
-        VurnTransform xfB = default;
-        PositionSolverManifold psm = default;
-        RotationMemo memoA = default;
-        RotationMemo memoB = default;
+        long minSeparation = 0;
+        long linearSlop = Settings.LinearSlop.m_raw;
+        long maxCorrection = Neg(Settings.MaxLinearCorrection.m_raw);
 
         for (int i = 0; i < _contactCount; i++)
         {
-            ref ContactPositionConstraint pc = ref positionConstraints[i];
-            int indexA = pc.IndexA;
-            int indexB = pc.IndexB;
-            FixDecimal mA;
-            FixDecimal iA;
-            FixDecimal mB;
-            FixDecimal iB;
+            ref PositionRow pr = ref positionRows[i];
+            int indexA = pr.Bodies.IndexA;
+            int indexB = pr.Bodies.IndexB;
+            long mA = 0;
+            long iA = 0;
+            long mB = 0;
+            long iB = 0;
             if (!toi || indexA == toiIndexA || indexA == toiIndexB)
             {
-                mA = pc.InvMassA;
-                iA = pc.InvIa;
-            }
-            else
-            {
-                mA = FixDecimal.Zero;
-                iA = FixDecimal.Zero;
+                mA = pr.Bodies.MassA;
+                iA = pr.Bodies.InertiaA;
             }
 
             if (!toi || indexB == toiIndexA || indexB == toiIndexB)
             {
-                mB = pc.InvMassB;
-                iB = pc.InvIb;
-            }
-            else
-            {
-                mB = FixDecimal.Zero;
-                iB = FixDecimal.Zero;
+                mB = pr.Bodies.MassB;
+                iB = pr.Bodies.InertiaB;
             }
 
             ref FixedPosition posA = ref positions[indexA];
             ref FixedPosition posB = ref positions[indexB];
-            FixDecimal cAx = posA.Center.x;
-            FixDecimal cAy = posA.Center.y;
-            FixDecimal aA = posA.Angle;
-            FixDecimal cBx = posB.Center.x;
-            FixDecimal cBy = posB.Center.y;
-            FixDecimal aB = posB.Angle;
+            long cAx = posA.Center.x.m_raw;
+            long cAy = posA.Center.y.m_raw;
+            long aA = posA.Angle.m_raw;
+            long cBx = posB.Center.x.m_raw;
+            long cBy = posB.Center.y.m_raw;
+            long aB = posB.Angle.m_raw;
 
-            for (int j = 0; j < pc.PointCount; j++)
+            for (int j = 0; j < pr.PointCount; j++)
             {
                 // Transforms are rebuilt per point, after the previous point's correction.
-                BodyTransform(ref xfA, cAx, cAy, aA, ref pc.LocalCenterA, ref memoA);
-                BodyTransform(ref xfB, cBx, cBy, aB, ref pc.LocalCenterB, ref memoB);
+                RawTransform xfA = BodyTransform(cAx, cAy, aA, pr.LocalCenterAX, pr.LocalCenterAY);
+                RawTransform xfB = BodyTransform(cBx, cBy, aB, pr.LocalCenterBX, pr.LocalCenterBY);
+                PositionSolverManifold.Compute(ref pr, in xfA, in xfB, j, out long nx, out long ny, out long pointX, out long pointY, out long separation);
 
-                psm.Initialize(ref pc, ref xfA, ref xfB, j);
-                FixDecimal nx = psm.Normal.x;
-                FixDecimal ny = psm.Normal.y;
-                FixDecimal separation = psm.Separation;
-                FixDecimal rAx = psm.Point.x - cAx;
-                FixDecimal rAy = psm.Point.y - cAy;
-                FixDecimal rBx = psm.Point.x - cBx;
-                FixDecimal rBy = psm.Point.y - cBy;
+                long rAx = pointX - cAx;
+                long rAy = pointY - cAy;
+                long rBx = pointX - cBx;
+                long rBy = pointY - cBy;
 
-                minSeparation = FixMath.Min(minSeparation, separation);
-                FixDecimal c = FixMath.Clamp(baumgarte * (separation + linearSlop), maxCorrection, FixDecimal.Zero);
+                if (separation < minSeparation) minSeparation = separation;
+                long c = Clamp(Mul(baumgarte, separation + linearSlop), maxCorrection, 0);
 
-                FixDecimal rnA = (rAx * ny) - (rAy * nx);
-                FixDecimal rnB = (rBx * ny) - (rBy * nx);
-                FixDecimal k = mA + mB + ((iA * rnA) * rnA) + ((iB * rnB) * rnB);
-                FixDecimal impulse = k > FixDecimal.Zero ? (-c) / k : FixDecimal.Zero;
+                long rnA = Mul(rAx, ny) - Mul(rAy, nx);
+                long rnB = Mul(rBx, ny) - Mul(rBy, nx);
+                long k = mA + mB + Mul(Mul(iA, rnA), rnA) + Mul(Mul(iB, rnB), rnB);
+                long impulse = k > 0 ? Div(Neg(c), k) : 0;
 
-                FixDecimal px = impulse * nx;
-                FixDecimal py = impulse * ny;
-                cAx = cAx - (mA * px);
-                cAy = cAy - (mA * py);
-                aA = aA - (iA * ((rAx * py) - (rAy * px)));
-                cBx = cBx + (mB * px);
-                cBy = cBy + (mB * py);
-                aB = aB + (iB * ((rBx * py) - (rBy * px)));
+                long px = Mul(impulse, nx);
+                long py = Mul(impulse, ny);
+                BodyPair.Push(px, py, rAx, rAy, rBx, rBy, mA, iA, mB, iB, ref cAx, ref cAy, ref aA, ref cBx, ref cBy, ref aB);
             }
 
-            posA.Center = new FixVector2(cAx, cAy);
-            posA.Angle = aA;
-            posB.Center = new FixVector2(cBx, cBy);
-            posB.Angle = aB;
+            posA.Center = PositionRow.Vector(cAx, cAy);
+            posA.Angle = new FixDecimal(aA);
+            posB.Center = PositionRow.Vector(cBx, cBy);
+            posB.Angle = new FixDecimal(aB);
         }
 
         return minSeparation;
     }
 
-    /// <summary>Clears the used entries, gives both arrays back and forgets the island's arrays.</summary>
+    /// <summary>Refreshes the record arrays from the rows, when a caller of <see cref="Setup"/> holds them.</summary>
+    private void Publish()
+    {
+        ContactVelocityConstraint[]? velocityConstraints = VelocityConstraints;
+        ContactPositionConstraint[]? positionConstraints = PositionConstraints;
+        if (velocityConstraints == null || positionConstraints == null) return;
+        for (int i = 0; i < _contactCount; i++)
+        {
+            ref PositionRow pr = ref _positionRows[i];
+            _velocityRows[i].CopyTo(ref velocityConstraints[i], i, pr.PointCount);
+            pr.CopyTo(ref positionConstraints[i]);
+        }
+    }
+
+    /// <summary>Clears the used records, gives both arrays back and forgets the island's arrays; the rows stay for the next solve.</summary>
     public void Reset()
     {
         if (PositionConstraints != null)
@@ -675,11 +594,75 @@ public class ContactSolver
         _contacts = null;
     }
 
-    /// <summary>The last rotation built and its angle.</summary>
-    private struct RotationMemo
+
+    /// <summary>The velocities of a constraint's two bodies, read once, updated through all its points and written once.</summary>
+    private struct BodyPair
     {
-        public FixDecimal Angle;
-        public FixRotation Rotation;
-        public bool Valid;
+        public long VAx;
+        public long VAy;
+        public long WA;
+        public long VBx;
+        public long VBy;
+        public long WB;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public BodyPair(ref FixedVelocity a, ref FixedVelocity b)
+        {
+            VAx = a.V.x.m_raw;
+            VAy = a.V.y.m_raw;
+            WA = a.W.m_raw;
+            VBx = b.V.x.m_raw;
+            VBy = b.V.y.m_raw;
+            WB = b.W.m_raw;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Store(ref FixedVelocity a, ref FixedVelocity b)
+        {
+            a.V = PositionRow.Vector(VAx, VAy);
+            a.W = new FixDecimal(WA);
+            b.V = PositionRow.Vector(VBx, VBy);
+            b.W = new FixDecimal(WB);
+        }
+
+        /// <summary>Velocity of B's point relative to A's: vB + wB × rB − vA − wA × rA.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Relative(ref VelocityPoint p, out long dvx, out long dvy)
+        {
+            dvx = VBx - Mul(WB, p.RbY) - VAx + Mul(WA, p.RaY);
+            dvy = VBy + Mul(WB, p.RbX) - VAy - Mul(WA, p.RaX);
+        }
+
+        /// <summary>The impulse P applied at the point: −P to A, +P to B.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Push(ref VelocityRow vr, long px, long py, long rAx, long rAy, long rBx, long rBy)
+            => Push(px, py, rAx, rAy, rBx, rBy, vr.Bodies.MassA, vr.Bodies.InertiaA, vr.Bodies.MassB, vr.Bodies.InertiaB, ref VAx, ref VAy, ref WA, ref VBx, ref VBy, ref WB);
+
+        /// <summary>The two points' impulses of a block at once: the masses scale the exact sums.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void PushTwo(ref VelocityRow vr, long p1x, long p1y, long p2x, long p2y)
+        {
+            long sumX = p1x + p2x;
+            long sumY = p1y + p2y;
+            VAx -= Mul(vr.Bodies.MassA, sumX);
+            VAy -= Mul(vr.Bodies.MassA, sumY);
+            WA -= Mul(vr.Bodies.InertiaA, (Mul(vr.P0.RaX, p1y) - Mul(vr.P0.RaY, p1x)) + (Mul(vr.P1.RaX, p2y) - Mul(vr.P1.RaY, p2x)));
+            VBx += Mul(vr.Bodies.MassB, sumX);
+            VBy += Mul(vr.Bodies.MassB, sumY);
+            WB += Mul(vr.Bodies.InertiaB, (Mul(vr.P0.RbX, p1y) - Mul(vr.P0.RbY, p1x)) + (Mul(vr.P1.RbX, p2y) - Mul(vr.P1.RbY, p2x)));
+        }
+
+        /// <summary>−P with its moment to body A, +P to body B; the same for velocities and for positions.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Push(long px, long py, long rAx, long rAy, long rBx, long rBy, long mA, long iA, long mB, long iB,
+            ref long ax, ref long ay, ref long aw, ref long bx, ref long by, ref long bw)
+        {
+            ax -= Mul(mA, px);
+            ay -= Mul(mA, py);
+            aw -= Mul(iA, Mul(rAx, py) - Mul(rAy, px));
+            bx += Mul(mB, px);
+            by += Mul(mB, py);
+            bw += Mul(iB, Mul(rBx, py) - Mul(rBy, px));
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World.Contact.Collision;
+using static Kelto.FixedNumber.FixRaw;
 
 namespace Kelto.Moltrix.Core.World.Contact;
 
@@ -18,36 +19,49 @@ public struct PositionSolverManifold
 
     public void Initialize(ref ContactPositionConstraint pc, ref VurnTransform xfA, ref VurnTransform xfB, int index)
     {
+        PositionRow row = PositionRow.From(in pc);
+        Compute(ref row, new RawTransform(in xfA), new RawTransform(in xfB), index, out long nx, out long ny, out long px, out long py, out long separation);
+        Normal = new FixVector2(new FixDecimal(nx), new FixDecimal(ny));
+        Point = new FixVector2(new FixDecimal(px), new FixDecimal(py));
+        Separation = new FixDecimal(separation);
+    }
+
+    /// <summary>The point on raw values: the one implementation behind <see cref="Initialize"/> and the solver.</summary>
+    internal static void Compute(ref PositionRow pc, in RawTransform xfA, in RawTransform xfB, int index,
+        out long nx, out long ny, out long px, out long py, out long separation)
+    {
         CollisionTypeEnum type = pc.Type;
-        if (type == CollisionTypeEnum.PolygonB)
+        if (type == CollisionTypeEnum.PolygonB || type == CollisionTypeEnum.PolygonA)
         {
-            Normal = FixMath.Mul(in xfB.rotation, in pc.LocalNormal);
-            FixVector2 planePoint = FixMath.Mul(in xfB, in pc.LocalPoint);
-            FixVector2 clipPoint = FixMath.Mul(in xfA, in pc.LocalPoints[index == 0 ? 0 : 1]);
-            Separation = FixVector2.Dot(clipPoint - planePoint, Normal) - pc.RadiusA - pc.RadiusB;
-            Point = clipPoint;
-            Normal = -Normal;
-        }
-        else if (type == CollisionTypeEnum.PolygonA)
-        {
-            Normal = FixMath.Mul(in xfA.rotation, in pc.LocalNormal);
-            FixVector2 planePoint = FixMath.Mul(in xfA, in pc.LocalPoint);
-            FixVector2 clipPoint = FixMath.Mul(in xfB, in pc.LocalPoints[index == 0 ? 0 : 1]);
-            Separation = FixVector2.Dot(clipPoint - planePoint, Normal) - pc.RadiusA - pc.RadiusB;
-            Point = clipPoint;
+            bool faceOfB = type == CollisionTypeEnum.PolygonB;
+            ref readonly RawTransform reference = ref faceOfB ? ref xfB : ref xfA;
+            ref readonly RawTransform incident = ref faceOfB ? ref xfA : ref xfB;
+            reference.Rotate(pc.LocalNormalX, pc.LocalNormalY, out nx, out ny);
+            reference.Apply(pc.LocalPointX, pc.LocalPointY, out long planeX, out long planeY);
+            if (index == 0) incident.Apply(pc.LocalPoint0X, pc.LocalPoint0Y, out px, out py);
+            else incident.Apply(pc.LocalPoint1X, pc.LocalPoint1Y, out px, out py);
+            separation = Mul(py - planeY, ny) + Mul(px - planeX, nx) - pc.RadiusA - pc.RadiusB;
+            if (faceOfB)
+            {
+                nx = Neg(nx);
+                ny = Neg(ny);
+            }
         }
         else if (type == CollisionTypeEnum.Circles)
         {
-            FixVector2 pointA = FixMath.Mul(in xfA, in pc.LocalPoint);
-            FixVector2 pointB = FixMath.Mul(in xfB, in pc.LocalPoints[0]);
-            Normal = pointB - pointA;
-            Normal.Normalize();
-            Point = (pointA + pointB) / FixDecimal.Two;
-            Separation = FixVector2.Dot(pointB - pointA, Normal) - pc.RadiusA - pc.RadiusB;
+            xfA.Apply(pc.LocalPointX, pc.LocalPointY, out long pAx, out long pAy);
+            xfB.Apply(pc.LocalPoint0X, pc.LocalPoint0Y, out long pBx, out long pBy);
+            nx = pBx - pAx;
+            ny = pBy - pAy;
+            Normalize(ref nx, ref ny);
+            px = Div(pAx + pBx, 2 * One);
+            py = Div(pAy + pBy, 2 * One);
+            separation = Mul(pBy - pAy, ny) + Mul(pBx - pAx, nx) - pc.RadiusA - pc.RadiusB;
         }
         else
         {
             ThrowInvalidType(type);
+            nx = ny = px = py = separation = 0;
         }
     }
 

@@ -1,5 +1,6 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Common;
+using static Kelto.FixedNumber.FixRaw;
 
 namespace Kelto.Moltrix.Core.World.Contact.Collision;
 
@@ -18,61 +19,115 @@ public struct WorldCollisionInfo
     /// <summary>Fills the record from a local manifold; expects a zeroed record, and entries beyond the point count stay zero.</summary>
     public void Initialize(ref CollisionInfo manifold, ref VurnTransform xfA, FixDecimal radiusA, ref VurnTransform xfB, FixDecimal radiusB)
     {
+        var a = new RawTransform(in xfA);
+        var b = new RawTransform(in xfB);
+        if (!RawWorldManifold.Compute(ref manifold, in a, radiusA.m_raw, in b, radiusB.m_raw, out RawWorldManifold wm)) return;
+
+        Normal = new FixVector2(new FixDecimal(wm.Nx), new FixDecimal(wm.Ny));
+        for (int i = 0; i < manifold.m_pointCount; i++)
+        {
+            Points[i] = i == 0 ? new FixVector2(new FixDecimal(wm.P0X), new FixDecimal(wm.P0Y)) : new FixVector2(new FixDecimal(wm.P1X), new FixDecimal(wm.P1Y));
+            Separations[i] = new FixDecimal(i == 0 ? wm.S0 : wm.S1);
+        }
+    }
+}
+
+/// <summary>The world manifold as raw values: the one implementation behind <see cref="WorldCollisionInfo"/> and the solver.</summary>
+internal struct RawWorldManifold
+{
+    public long Nx;
+    public long Ny;
+    public long P0X;
+    public long P0Y;
+    public long P1X;
+    public long P1Y;
+    public long S0;
+    public long S1;
+
+    /// <summary>False, with nothing computed, for a manifold without points or of an unknown type.</summary>
+    public static bool Compute(ref CollisionInfo manifold, in RawTransform xfA, long radiusA, in RawTransform xfB, long radiusB, out RawWorldManifold wm)
+    {
+        wm = default;
         int pointCount = manifold.m_pointCount;
-        if (pointCount == 0) return;
+        if (pointCount == 0) return false;
 
         switch (manifold.m_collisionType)
         {
             case CollisionTypeEnum.Circles:
             {
-                Normal.Set(FixDecimal.One, FixDecimal.Zero);
-                FixVector2 pointA = FixMath.Mul(in xfA, in manifold.m_localPoint);
-                FixVector2 pointB = FixMath.Mul(in xfB, in manifold.m_points[0].m_localPoint_Secondary);
-                if (FixVector2.DistanceSquared(pointA, pointB) > Settings.Epsilon * Settings.Epsilon)
+                wm.Nx = One;
+                xfA.Apply(manifold.m_localPoint.x.m_raw, manifold.m_localPoint.y.m_raw, out long pAx, out long pAy);
+                ref FixVector2 local = ref manifold.m_points.Value0.m_localPoint_Secondary;
+                xfB.Apply(local.x.m_raw, local.y.m_raw, out long pBx, out long pBy);
+                long dx = pAx - pBx;
+                long dy = pAy - pBy;
+                long epsilon = Settings.Epsilon.m_raw;
+                if (Mul(dy, dy) + Mul(dx, dx) > Mul(epsilon, epsilon))
                 {
-                    Normal = pointB - pointA;
-                    Normal.Normalize();
+                    wm.Nx = pBx - pAx;
+                    wm.Ny = pBy - pAy;
+                    Normalize(ref wm.Nx, ref wm.Ny);
                 }
 
-                FixVector2 cA = pointA + radiusA * Normal;
-                FixVector2 cB = pointB - radiusB * Normal;
-                Points[0] = (cA + cB) / FixDecimal.Two;
-                Separations[0] = FixVector2.Dot(cB - cA, Normal);
-                break;
+                long cAx = pAx + Mul(radiusA, wm.Nx);
+                long cAy = pAy + Mul(radiusA, wm.Ny);
+                long cBx = pBx - Mul(radiusB, wm.Nx);
+                long cBy = pBy - Mul(radiusB, wm.Ny);
+                wm.P0X = Div(cAx + cBx, 2 * One);
+                wm.P0Y = Div(cAy + cBy, 2 * One);
+                wm.S0 = Mul(cBy - cAy, wm.Ny) + Mul(cBx - cAx, wm.Nx);
+                return true;
             }
 
             case CollisionTypeEnum.PolygonA:
-            {
-                Normal = FixMath.Mul(in xfA.rotation, in manifold.m_localNormal);
-                FixVector2 planePoint = FixMath.Mul(in xfA, in manifold.m_localPoint);
-                for (int i = 0; i < pointCount; i++)
-                {
-                    FixVector2 clipPoint = FixMath.Mul(in xfB, in manifold.m_points[i].m_localPoint_Secondary);
-                    FixVector2 cA = clipPoint + (radiusA - FixVector2.Dot(clipPoint - planePoint, Normal)) * Normal;
-                    FixVector2 cB = clipPoint - radiusB * Normal;
-                    Points[i] = (cA + cB) / FixDecimal.Two;
-                    Separations[i] = FixVector2.Dot(cB - cA, Normal);
-                }
-
-                break;
-            }
+                Faces(ref manifold, in xfA, radiusA, in xfB, radiusB, ref wm);
+                return true;
 
             case CollisionTypeEnum.PolygonB:
-            {
-                Normal = FixMath.Mul(in xfB.rotation, in manifold.m_localNormal);
-                FixVector2 planePoint = FixMath.Mul(in xfB, in manifold.m_localPoint);
-                for (int i = 0; i < pointCount; i++)
-                {
-                    FixVector2 clipPoint = FixMath.Mul(in xfA, in manifold.m_points[i].m_localPoint_Secondary);
-                    FixVector2 cB = clipPoint + (radiusB - FixVector2.Dot(clipPoint - planePoint, Normal)) * Normal;
-                    FixVector2 cA = clipPoint - radiusA * Normal;
-                    Points[i] = (cA + cB) / FixDecimal.Two;
-                    Separations[i] = FixVector2.Dot(cA - cB, Normal);
-                }
+                Faces(ref manifold, in xfB, radiusB, in xfA, radiusA, ref wm);
+                // The reference face was B's; the solver wants the normal from A to B, and the gaps measured from A.
+                wm.Nx = Neg(wm.Nx);
+                wm.Ny = Neg(wm.Ny);
+                return true;
 
-                // The reference face was B's; the solver wants the normal from A to B.
-                Normal = -Normal;
-                break;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// The points of a face manifold, the reference body's transform first. The gap is measured from the incident
+    /// surface to the reference one (cB − cA for A's face, cA − cB for B's face: the same difference here).
+    /// </summary>
+    private static void Faces(ref CollisionInfo manifold, in RawTransform reference, long referenceRadius, in RawTransform incident, long incidentRadius, ref RawWorldManifold wm)
+    {
+        reference.Rotate(manifold.m_localNormal.x.m_raw, manifold.m_localNormal.y.m_raw, out long nx, out long ny);
+        reference.Apply(manifold.m_localPoint.x.m_raw, manifold.m_localPoint.y.m_raw, out long planeX, out long planeY);
+        wm.Nx = nx;
+        wm.Ny = ny;
+        for (int i = 0; i < manifold.m_pointCount; i++)
+        {
+            ref FixVector2 local = ref manifold.m_points[i].m_localPoint_Secondary;
+            incident.Apply(local.x.m_raw, local.y.m_raw, out long clipX, out long clipY);
+            long toSurface = referenceRadius - (Mul(clipY - planeY, ny) + Mul(clipX - planeX, nx));
+            long onReferenceX = clipX + Mul(toSurface, nx);
+            long onReferenceY = clipY + Mul(toSurface, ny);
+            long onIncidentX = clipX - Mul(incidentRadius, nx);
+            long onIncidentY = clipY - Mul(incidentRadius, ny);
+            long px = Div(onReferenceX + onIncidentX, 2 * One);
+            long py = Div(onReferenceY + onIncidentY, 2 * One);
+            long separation = Mul(onIncidentY - onReferenceY, ny) + Mul(onIncidentX - onReferenceX, nx);
+            if (i == 0)
+            {
+                wm.P0X = px;
+                wm.P0Y = py;
+                wm.S0 = separation;
+            }
+            else
+            {
+                wm.P1X = px;
+                wm.P1Y = py;
+                wm.S1 = separation;
             }
         }
     }

@@ -1,3 +1,4 @@
+using CsCheck;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
@@ -207,5 +208,75 @@ public class NarrowPhaseTests
         VurnTransform apart = At("2.1", "0");
         Assert.True(CollisionCompute.TestOverlap(a, 0, b, 0, ref xfA, ref touching));
         Assert.False(CollisionCompute.TestOverlap(a, 0, b, 0, ref xfA, ref apart));
+    }
+
+    /// <summary>The deepest separation step by step as the narrow phase defines it, on the number type's operators.</summary>
+    private static (FixDecimal Separation, int Edge) MaxSeparationByDefinition(Shape_Polygon poly1, VurnTransform xf1, Shape_Polygon poly2, VurnTransform xf2)
+    {
+        FixDecimal dx = xf1.position.x - xf2.position.x, dy = xf1.position.y - xf2.position.y;
+        FixDecimal s1 = xf1.rotation.sin, c1 = xf1.rotation.cos, s2 = xf2.rotation.sin, c2 = xf2.rotation.cos;
+        FixDecimal px = c2 * dx + s2 * dy, py = (-s2) * dx + c2 * dy;
+        FixDecimal qs = c2 * s1 - s2 * c1, qc = c2 * c1 + s2 * s1;
+        FixDecimal max = FixDecimal.MinValue;
+        int best = 0;
+        for (int i = 0; i < poly1.VerticeCount; i++)
+        {
+            FixVector2 fn = poly1.Normals[i], fp = poly1.Vertices[i];
+            FixDecimal nx = qc * fn.x - qs * fn.y, ny = qs * fn.x + qc * fn.y;
+            FixDecimal pxi = (qc * fp.x - qs * fp.y) + px, pyi = (qs * fp.x + qc * fp.y) + py;
+            FixDecimal si = FixDecimal.MaxValue;
+            for (int j = 0; j < poly2.VerticeCount; j++)
+            {
+                FixVector2 q = poly2.Vertices[j];
+                FixDecimal sij = nx * (q.x - pxi) + ny * (q.y - pyi);
+                if (sij < si) si = sij;
+            }
+
+            if (si > max)
+            {
+                max = si;
+                best = i;
+            }
+        }
+
+        return (max, best);
+    }
+
+    private static Shape_Polygon BoxOf(long hx, long hy, long turn, long cx)
+    {
+        var box = new Shape_Polygon();
+        if (turn == 0 && cx == 0)
+        {
+            box.SetAsBox(Raw(hx), Raw(hy));
+        }
+        else
+        {
+            FixVector2 center = VRaw(cx, 0);
+            FixDecimal radian = Raw(turn);
+            box.SetAsBox(Raw(hx), Raw(hy), ref center, ref radian);
+        }
+
+        return box;
+    }
+
+    [Fact]
+    public void DeepestSeparationIsThatOfItsDefinitionForUprightAndTurnedBoxes()
+    {
+        var size = Gen.Long[1 << 12, 3L << 16];
+        // Turn and offset of a shape's box in its own frame; zero gives the upright box of SetAsBox(hx, hy).
+        var shape = Gen.Select(size, size, Gen.OneOf(Gen.Const(0L), Gen.Long[-411774, 411774]), Gen.OneOf(Gen.Const(0L), Gen.Long[-65536, 65536]));
+        var place = Gen.Select(Gen.Long[-4L << 16, 4L << 16], Gen.Long[-4L << 16, 4L << 16], Gen.OneOf(Gen.Long[-4096, 4096], Gen.Long[-411774, 411774]));
+        Gen.Select(shape, shape, place, place).Sample(sample =>
+        {
+            var (a, b, pa, pb) = sample;
+            Shape_Polygon poly1 = BoxOf(a.Item1, a.Item2, a.Item3, a.Item4);
+            Shape_Polygon poly2 = BoxOf(b.Item1, b.Item2, b.Item3, b.Item4);
+            var xf1 = new VurnTransform(VRaw(pa.Item1, pa.Item2), Raw(pa.Item3));
+            var xf2 = new VurnTransform(VRaw(pb.Item1, pb.Item2), Raw(pb.Item3));
+
+            (FixDecimal expected, int expectedEdge) = MaxSeparationByDefinition(poly1, xf1, poly2, xf2);
+            FixDecimal actual = CollisionCompute.FindMaxSeparation(out int edge, poly1, ref xf1, poly2, ref xf2);
+            return expected == actual && expectedEdge == edge;
+        });
     }
 }

@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+using Kelto.FixedNumber;
+using static Kelto.FixedNumber.FixRaw;
+
+namespace Kelto.Moltrix.Core;
+
+/// <summary>
+/// A <see cref="VurnTransform"/> as four raw values, for the solver and narrow-phase loops: applying it is
+/// <see cref="FixMath.Mul(in VurnTransform, in FixVector2)"/> term for term.
+/// </summary>
+internal struct RawTransform
+{
+    public long Px;
+    public long Py;
+    public long Sin;
+    public long Cos;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public RawTransform(in VurnTransform xf)
+    {
+        Px = xf.position.x.m_raw;
+        Py = xf.position.y.m_raw;
+        Sin = xf.rotation.sin.m_raw;
+        Cos = xf.rotation.cos.m_raw;
+    }
+
+    /// <summary>The origin placed from a centre of mass: rotation (sin, cos), origin = centre − q·localCenter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public RawTransform(long cx, long cy, long sin, long cos, long lcx, long lcy)
+    {
+        Sin = sin;
+        Cos = cos;
+        Px = cx - (Mul(cos, lcx) - Mul(sin, lcy));
+        Py = cy - (Mul(sin, lcx) + Mul(cos, lcy));
+    }
+
+    /// <summary>The transform applied to a local point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Apply(long x, long y, out long rx, out long ry)
+    {
+        rx = Px + Mul(Cos, x) - Mul(Sin, y);
+        ry = Py + Mul(Sin, x) + Mul(Cos, y);
+    }
+
+    /// <summary>The rotation alone applied to a vector.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Rotate(long x, long y, out long rx, out long ry)
+    {
+        rx = Mul(Cos, x) - Mul(Sin, y);
+        ry = Mul(Sin, x) + Mul(Cos, y);
+    }
+}
