@@ -6,9 +6,9 @@ using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix;
-using Moltrix.SceneRunner;
 using Moltrix.Scenes;
 using static Moltrix.Scenes.ScenePieces;
+using WorldHash = Moltrix.Scenes.WorldHash;
 
 namespace Kelto.SideBySide;
 
@@ -30,8 +30,8 @@ public static class SceneDriver
         if (scene == "components") return Components(trajectory);
         World world = scene switch
         {
-            "pyramid" => Pyramid(size, FixDecimal.One),
-            "spaced-pyramid" => Pyramid(size, new FixDecimal("1.05")),
+            "pyramid" => PyramidScene.Build(size, touching: true, out _),
+            "spaced-pyramid" => PyramidScene.Build(size, touching: false, out _),
             "bullets" => BulletBoxScene.Build(),
             _ => throw new ArgumentException("unknown scene " + scene),
         };
@@ -42,7 +42,7 @@ public static class SceneDriver
 
     private static (Action<int>, Func<string>) Stepper(World world, Action step, bool trajectory)
     {
-        StateHash path = StateHash.Create();
+        var path = new WorldHash();
         void Run(int n)
         {
             for (int i = 0; i < n; i++)
@@ -54,7 +54,7 @@ public static class SceneDriver
 
         string Hash()
         {
-            StateHash state = StateHash.Create();
+            var state = new WorldHash();
             AddBodies(ref state, world);
             AddContacts(ref state, world);
             return trajectory ? $"{state} path {path}" : state.ToString();
@@ -63,13 +63,13 @@ public static class SceneDriver
         return (Run, Hash);
     }
 
-    private static void AddBodies(ref StateHash hash, World world)
+    private static void AddBodies(ref WorldHash hash, World world)
     {
         foreach (RigidBody body in world.BodyList) hash.AddBody(body);
     }
 
     /// <summary>The contact list in order, with each manifold's points and the impulses kept for the next step.</summary>
-    private static void AddContacts(ref StateHash hash, World world)
+    private static void AddContacts(ref WorldHash hash, World world)
     {
         hash.Add(world.ContactsManager.ContactList.Count);
         foreach (BaseContact contact in world.ContactsManager.ContactList)
@@ -86,35 +86,6 @@ public static class SceneDriver
         }
     }
 
-    /// <summary>Rows of unit boxes on a static ground under gravity (0, -10), each row half a spacing in from the one below.</summary>
-    private static World Pyramid(int baseCount, FixDecimal spacing)
-    {
-        var world = new World(new FixVector2(FixDecimal.Zero, new FixDecimal(-10)));
-        var groundDef = new RigidBodyDef { BodyType = RigidbodyTypeEnum.Static, Position = new FixVector2(FixDecimal.Zero, new FixDecimal("-0.5")) };
-        RigidBody ground = world.CreateRigidbody(ref groundDef)!;
-        ground.CreateMaterial(new VurnMaterialDef { Shape = Box(new FixDecimal(baseCount + 10), FixDecimal.Half), Friction = new FixDecimal("0.6") });
-
-        int key = 0;
-        for (int row = 0; row < baseCount; row++)
-        {
-            int count = baseCount - row;
-            FixDecimal y = FixDecimal.Half + new FixDecimal(row);
-            FixDecimal x0 = -(spacing * new FixDecimal(count - 1)) / FixDecimal.Two;
-            for (int i = 0; i < count; i++)
-            {
-                var def = new RigidBodyDef
-                {
-                    BodyType = RigidbodyTypeEnum.Dynamic,
-                    Position = new FixVector2(x0 + spacing * new FixDecimal(i), y),
-                    m_sortOrdering = key++,
-                };
-                RigidBody box = world.CreateRigidbody(ref def)!;
-                box.CreateMaterial(new VurnMaterialDef { Shape = Box(FixDecimal.Half, FixDecimal.Half), Density = FixDecimal.One, Friction = new FixDecimal("0.6") });
-            }
-        }
-
-        return world;
-    }
 
     /// <summary>
     /// The driver's fixed tick: 950 slowly drifting balls apart from each other, 25 touching pairs whose collision
