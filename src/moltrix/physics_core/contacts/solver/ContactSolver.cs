@@ -354,18 +354,34 @@ public class ContactSolver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Friction(ref VelocityRow vr, ref VelocityPoint p, ref BodyPair pair)
     {
+        long maxFriction = Mul(vr.Friction, p.NormalImpulse);
+        if (maxFriction == 0)
+        {
+            // A point that bears no load holds no friction: the clamp to [0, 0] gives 0 whatever the velocities,
+            // so they need not be read. Only a tangent impulse left from before is taken back.
+            if (p.TangentImpulse != 0) ReleaseFriction(ref vr, ref p, ref pair);
+            return;
+        }
+
         pair.Relative(ref p, out long dvx, out long dvy);
         long tx = vr.Ny;
         long ty = Neg(vr.Nx);
         long vt = (Mul(dvx, tx) + Mul(dvy, ty)) - vr.TangentSpeed;
         long lambda = Mul(p.TangentMass, Neg(vt));
 
-        long maxFriction = Mul(vr.Friction, p.NormalImpulse);
         long newImpulse = Clamp(p.TangentImpulse + lambda, Neg(maxFriction), maxFriction);
         lambda = newImpulse - p.TangentImpulse;
         p.TangentImpulse = newImpulse;
         // A zero impulse pushes nothing: every product with zero rounds to zero. A third of them are (held friction).
         if (lambda != 0) pair.Push(ref vr, Mul(lambda, tx), Mul(lambda, ty), p.RaX, p.RaY, p.RbX, p.RbY);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReleaseFriction(ref VelocityRow vr, ref VelocityPoint p, ref BodyPair pair)
+    {
+        long lambda = -p.TangentImpulse;
+        p.TangentImpulse = 0;
+        pair.Push(ref vr, Mul(lambda, vr.Ny), Mul(lambda, Neg(vr.Nx)), p.RaX, p.RaY, p.RbX, p.RbY);
     }
 
     /// <summary>
