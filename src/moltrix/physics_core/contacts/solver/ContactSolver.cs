@@ -539,11 +539,20 @@ public class ContactSolver
             long cBy = posB.Center.y.m_raw;
             long aB = posB.Angle.m_raw;
 
+            RawTransform xfA = default;
+            RawTransform xfB = default;
+            bool moved = true;
             for (int j = 0; j < pr.PointCount; j++)
             {
-                // Transforms are rebuilt per point, after the previous point's correction.
-                RawTransform xfA = BodyTransform(cAx, cAy, aA, pr.LocalCenterAX, pr.LocalCenterAY);
-                RawTransform xfB = BodyTransform(cBx, cBy, aB, pr.LocalCenterBX, pr.LocalCenterBY);
+                // Transforms are rebuilt per point, after the previous point's correction; a point that pushed
+                // nothing left both bodies where they were, and so their transforms.
+                if (moved)
+                {
+                    xfA = BodyTransform(cAx, cAy, aA, pr.LocalCenterAX, pr.LocalCenterAY);
+                    xfB = BodyTransform(cBx, cBy, aB, pr.LocalCenterBX, pr.LocalCenterBY);
+                    moved = false;
+                }
+
                 PositionSolverManifold.Compute(ref pr, in xfA, in xfB, j, out long nx, out long ny, out long pointX, out long pointY, out long separation);
 
                 long rAx = pointX - cAx;
@@ -553,15 +562,19 @@ public class ContactSolver
 
                 if (separation < minSeparation) minSeparation = separation;
                 long c = Clamp(Mul(baumgarte, separation + linearSlop), maxCorrection, 0);
+                // No correction: the impulse (−0) / K is 0 and every product of the push with it is 0.
+                if (c == 0) continue;
 
                 long rnA = Mul(rAx, ny) - Mul(rAy, nx);
                 long rnB = Mul(rBx, ny) - Mul(rBy, nx);
                 long k = mA + mB + Mul(Mul(iA, rnA), rnA) + Mul(Mul(iB, rnB), rnB);
                 long impulse = k > 0 ? Div(Neg(c), k) : 0;
+                if (impulse == 0) continue;
 
                 long px = Mul(impulse, nx);
                 long py = Mul(impulse, ny);
                 BodyPair.Push(px, py, rAx, rAy, rBx, rBy, mA, iA, mB, iB, ref cAx, ref cAy, ref aA, ref cBx, ref cBy, ref aB);
+                moved = true;
             }
 
             posA.Center = PositionRow.Vector(cAx, cAy);
