@@ -217,10 +217,15 @@ public partial class World : VurnObject, IDisposable
             node.Value.UnsetFlag(RigidbodyFlags.Island);
         }
 
-        for (LinkedListNode<BaseContact>? node = manager.ContactList.First; node != null; node = node.Next)
+        if (!manager.IslandFlagsCleared)
         {
-            node.Value.Flags &= ~ContactFlag.IslandFlag;
+            for (LinkedListNode<BaseContact>? node = manager.ContactList.First; node != null; node = node.Next)
+            {
+                node.Value.Flags &= ~ContactFlag.IslandFlag;
+            }
         }
+
+        manager.IslandFlagsCleared = false;
 
         Stack<RigidBody> stack = _solveStack;
         stack.Clear();
