@@ -658,8 +658,9 @@ public class ContactSolver
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Relative(ref VelocityPoint p, out long dvx, out long dvy)
         {
-            dvx = VBx - Mul(WB, p.RbY) - VAx + Mul(WA, p.RaY);
-            dvy = VBy + Mul(WB, p.RbX) - VAy - Mul(WA, p.RaX);
+            // Grouped so the angular terms, which a push updates last, come in last; the sums are exact.
+            dvx = (VBx - VAx) + (Mul(WA, p.RaY) - Mul(WB, p.RbY));
+            dvy = (VBy - VAy) + (Mul(WB, p.RbX) - Mul(WA, p.RaX));
         }
 
         /// <summary>The impulse P applied at the point: −P to A, +P to B.</summary>
