@@ -151,10 +151,10 @@ public static class CollisionCompute
         long qs = Mul(cos2, sin1) - Mul(sin2, cos1);
         long qc = Mul(cos2, cos1) + Mul(sin2, sin1);
 
-        bool box2 = IsUpright(poly2);
+        bool box2 = poly2.IsUpright;
         long maxSeparation = long.MinValue;
         int bestIndex = 0;
-        if (IsUpright(poly1) && HasAxisNormals(poly1))
+        if (poly1.IsUpright && HasAxisNormals(poly1))
         {
             // The faces of an upright box: its normals are the unit axes, whose products are exact without a
             // multiplication (Mul(a, 0) = 0, Mul(a, One) = a within 48 bits, Mul(a, −One) = −a as negation gives it),
@@ -226,16 +226,6 @@ public static class CollisionCompute
             maxSeparation = si;
             bestIndex = i;
         }
-    }
-
-    /// <summary>Four corners counter-clockwise from the lower left of an axis-aligned box in the shape's frame.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsUpright(Shape_Polygon poly)
-    {
-        FixVector2[] v = poly.Vertices;
-        return poly.VerticeCount == 4
-            && v[0].x.m_raw == v[3].x.m_raw && v[1].x.m_raw == v[2].x.m_raw
-            && v[0].y.m_raw == v[1].y.m_raw && v[2].y.m_raw == v[3].y.m_raw;
     }
 
     /// <summary>The face normals of <see cref="Shape_Polygon.SetAsBox(FixDecimal, FixDecimal)"/>: down, right, up, left.</summary>
