@@ -568,7 +568,9 @@ public class ContactSolver
                 long rnA = Mul(rAx, ny) - Mul(rAy, nx);
                 long rnB = Mul(rBx, ny) - Mul(rBy, nx);
                 long k = mA + mB + Mul(Mul(iA, rnA), rnA) + Mul(Mul(iB, rnB), rnB);
-                long impulse = k > 0 ? Div(Neg(c), k) : 0;
+                // (−C) / K: the quotient shifts its dividend up by 16 bits first, which drops the bits the negation
+                // reduces, so the plain negation gives the same quotient.
+                long impulse = k > 0 ? Div(-c, k) : 0;
                 if (impulse == 0) continue;
 
                 long px = Mul(impulse, nx);
