@@ -167,14 +167,12 @@ public class ContactSolver
         PositionRow[] positionRows = _positionRows;
         FixedPosition[] positions = _positions!;
         FixedVelocity[] velocities = _velocities!;
-        BaseContact[] contacts = _contacts!;
         long blockLimit = s_blockConditionLimit;
 
         for (int i = 0; i < _contactCount; i++)
         {
             ref VelocityRow vr = ref velocityRows[i];
             ref PositionRow pr = ref positionRows[i];
-            ref CollisionInfo manifold = ref contacts[i].CollisionInfo;
 
             long mA = vr.Bodies.MassA;
             long mB = vr.Bodies.MassB;
@@ -191,7 +189,7 @@ public class ContactSolver
 
             RawTransform xfA = BodyTransform(cAx, cAy, posA.Angle.m_raw, pr.LocalCenterAX, pr.LocalCenterAY);
             RawTransform xfB = BodyTransform(cBx, cBy, posB.Angle.m_raw, pr.LocalCenterBX, pr.LocalCenterBY);
-            RawWorldManifold.Compute(ref manifold, in xfA, pr.RadiusA, in xfB, pr.RadiusB, out RawWorldManifold wm);
+            RawWorldManifold.Compute(ref pr, in xfA, in xfB, out RawWorldManifold wm);
 
             vr.Nx = wm.Nx;
             vr.Ny = wm.Ny;
