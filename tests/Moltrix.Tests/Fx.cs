@@ -37,4 +37,23 @@ internal static class Fx
             $"{what}: sweep differs\n  expected C0 {expected.C0.ToString_Long()} C {expected.C.ToString_Long()} A0 {expected.A0.GetRaw} A {expected.A.GetRaw} Alpha0 {expected.Alpha0.GetRaw} centre {expected.LocalCenter.ToString_Long()}"
             + $"\n  actual   C0 {actual.C0.ToString_Long()} C {actual.C.ToString_Long()} A0 {actual.A0.GetRaw} A {actual.A.GetRaw} Alpha0 {actual.Alpha0.GetRaw} centre {actual.LocalCenter.ToString_Long()}");
     }
+
+    /// <summary>A box of raw half-extents; zero turn and offset give the upright box of SetAsBox(hx, hy), else a box
+    /// turned by <paramref name="turn"/> about the raw centre (cx, 0) of the shape's frame.</summary>
+    public static Shape_Polygon BoxOf(long hx, long hy, long turn, long cx)
+    {
+        var box = new Shape_Polygon();
+        if (turn == 0 && cx == 0)
+        {
+            box.SetAsBox(Raw(hx), Raw(hy));
+        }
+        else
+        {
+            FixVector2 center = VRaw(cx, 0);
+            FixDecimal radian = Raw(turn);
+            box.SetAsBox(Raw(hx), Raw(hy), ref center, ref radian);
+        }
+
+        return box;
+    }
 }

@@ -32,7 +32,12 @@ public static class FixMath
         long period = Pi_Time2.m_raw;
         // Same result as adding or subtracting 2*Pi one period at a time, in constant time: negatives land in
         // [0, 2*Pi), positives in (0, 2*Pi] (exactly 2*Pi stays).
-        if ((ulong)raw > (ulong)period) raw = Fold(raw, period);
+        if ((ulong)raw > (ulong)period)
+        {
+            // A small negative angle, as a resting body's often is, lands one period up without a division.
+            raw = raw < 0 && raw > -period ? raw + period : Fold(raw, period);
+        }
+
         return s_sinTable.Get(raw);
     }
 

@@ -30,6 +30,10 @@ internal static class FixRaw
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Neg(long a) => unchecked(-a << FixDecimal.m_decimalBits) >> FixDecimal.m_decimalBits;
 
+    /// <summary>The product with One, without the multiplication: the low 48 bits, sign-extended.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Low48(long a) => (a << FixDecimal.m_decimalBits) >> FixDecimal.m_decimalBits;
+
     /// <summary>The lower bound is tested first, as in <see cref="FixMath.Clamp"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Clamp(long a, long low, long high) => a < low ? low : (a > high ? high : a);

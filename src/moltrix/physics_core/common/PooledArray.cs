@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kelto.Moltrix.Core;
 
@@ -26,5 +28,21 @@ internal static class PooledArray
             ArrayPool<T>.Shared.Return(array, clearArray: true);
             array = null;
         }
+    }
+
+    /// <summary>
+    /// <c>array[index] = value</c> without the run time's covariance check when the array is exactly a T[]: a
+    /// contact class stored into a BaseContact[] otherwise goes through the slow cast path at every store.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Store<T>(T[] array, int index, T value) where T : class
+    {
+        if (array.GetType() != typeof(T[]) || (uint)index >= (uint)array.Length)
+        {
+            array[index] = value;
+            return;
+        }
+
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), index) = value;
     }
 }

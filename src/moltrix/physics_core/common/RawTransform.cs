@@ -30,6 +30,15 @@ internal struct RawTransform
     {
         Sin = sin;
         Cos = cos;
+        if ((lcx | lcy) == 0)
+        {
+            // A body whose centre of mass is its origin (every box and circle about its centre): each product
+            // with a zero coordinate rounds to 0.
+            Px = cx;
+            Py = cy;
+            return;
+        }
+
         Px = cx - (Mul(cos, lcx) - Mul(sin, lcy));
         Py = cy - (Mul(sin, lcx) + Mul(cos, lcy));
     }

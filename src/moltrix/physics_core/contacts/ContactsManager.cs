@@ -110,6 +110,9 @@ public class ContactsManager : IDisposable
     /// <summary>Re-filters flagged contacts, ends those whose fat boxes parted and updates the others with an active body.</summary>
     public void Collide()
     {
+        // Without a listener no outside code runs during the pass, so it can also clear every contact's island
+        // mark, which the island solve that follows would otherwise clear in a walk of its own.
+        bool clearIslandFlags = ContactListener == null;
         LinkedListNode<BaseContact>? node = ContactList.First;
         while (node != null)
         {
@@ -120,6 +123,7 @@ public class ContactsManager : IDisposable
             VurnMaterial materialB = contact.MaterialB!;
             RigidBody bodyA = materialA.Rigidbody!;
             RigidBody bodyB = materialB.Rigidbody!;
+            if (clearIslandFlags) contact.Flags &= ~ContactFlag.IslandFlag;
 
             if ((contact.Flags & ContactFlag.FilterOnceFlag) != 0)
             {
@@ -150,7 +154,15 @@ public class ContactsManager : IDisposable
             if (next != null && next.List == null) next = node.List != null ? node.Next : null;
             node = next;
         }
+
+        IslandFlagsCleared = clearIslandFlags;
     }
+
+    /// <summary>
+    /// Set by a <see cref="Collide"/> pass that cleared the island mark of every listed contact; the world's island
+    /// solve right after it takes the marks as cleared and resets this.
+    /// </summary>
+    internal bool IslandFlagsCleared;
 
     /// <summary>Tells the listener when the contact was touching, unlinks it everywhere and returns it to its pool.</summary>
     public void EndContact(BaseContact c)

@@ -1,6 +1,9 @@
+using System.Runtime.CompilerServices;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Material;
+
+using static Kelto.FixedNumber.FixRaw;
 
 namespace Kelto.Moltrix.Core.Shape;
 
@@ -30,6 +33,19 @@ public sealed class Shape_Polygon : BaseShape
     }
 
     public int VerticeCount { get; private set; }
+
+    /// <summary>Four corners counter-clockwise from the lower left of an axis-aligned box in the shape's frame.</summary>
+    internal bool IsUpright
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            FixVector2[] v = Vertices;
+            return VerticeCount == 4
+                && v[0].x.m_raw == v[3].x.m_raw && v[1].x.m_raw == v[2].x.m_raw
+                && v[0].y.m_raw == v[1].y.m_raw && v[2].y.m_raw == v[3].y.m_raw;
+        }
+    }
 
     // The unit tangent of each edge as last computed, with the two vertices it came from: the vertex arrays are open
     // to writes, so an entry counts only while its edge still has those vertices.
@@ -146,6 +162,23 @@ public sealed class Shape_Polygon : BaseShape
     {
         var xf = new RawTransform(in transform);
         FixVector2[] vertices = Vertices;
+        long r = Radius.m_raw;
+        if (IsUpright)
+        {
+            // The corners pair each of two x with each of two y, so each product of one coordinate is taken once,
+            // and the extremes of x·cos − y·sin and x·sin + y·cos come from the extremes of their terms.
+            long x0 = vertices[0].x.m_raw, x1 = vertices[1].x.m_raw, y0 = vertices[0].y.m_raw, y2 = vertices[2].y.m_raw;
+            long cX0 = Mul(xf.Cos, x0), cX1 = Mul(xf.Cos, x1), sY0 = Mul(xf.Sin, y0), sY2 = Mul(xf.Sin, y2);
+            long sX0 = Mul(xf.Sin, x0), sX1 = Mul(xf.Sin, x1), cY0 = Mul(xf.Cos, y0), cY2 = Mul(xf.Cos, y2);
+            long minCX = cX0 < cX1 ? cX0 : cX1, maxCX = cX0 < cX1 ? cX1 : cX0;
+            long minSY = sY0 < sY2 ? sY0 : sY2, maxSY = sY0 < sY2 ? sY2 : sY0;
+            long minSX = sX0 < sX1 ? sX0 : sX1, maxSX = sX0 < sX1 ? sX1 : sX0;
+            long minCY = cY0 < cY2 ? cY0 : cY2, maxCY = cY0 < cY2 ? cY2 : cY0;
+            return new BoundBox(
+                new FixVector2(new FixDecimal(xf.Px + minCX - maxSY - r), new FixDecimal(xf.Py + minSX + minCY - r)),
+                new FixVector2(new FixDecimal(xf.Px + maxCX - minSY + r), new FixDecimal(xf.Py + maxSX + maxCY + r)));
+        }
+
         xf.Apply(vertices[0].x.m_raw, vertices[0].y.m_raw, out long lowerX, out long lowerY);
         long upperX = lowerX;
         long upperY = lowerY;
@@ -159,7 +192,6 @@ public sealed class Shape_Polygon : BaseShape
             upperY = y > upperY ? y : upperY;
         }
 
-        long r = Radius.m_raw;
         return new BoundBox(
             new FixVector2(new FixDecimal(lowerX - r), new FixDecimal(lowerY - r)),
             new FixVector2(new FixDecimal(upperX + r), new FixDecimal(upperY + r)));

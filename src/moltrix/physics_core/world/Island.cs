@@ -54,13 +54,13 @@ public class Island
     public void Add(RigidBody body)
     {
         body.IslandIndex = BodyCount;
-        Bodies![BodyCount] = body;
+        PooledArray.Store(Bodies!, BodyCount, body);
         BodyCount++;
     }
 
     public void Add(BaseContact contact)
     {
-        Contacts![ContactCount] = contact;
+        PooledArray.Store(Contacts!, ContactCount, contact);
         ContactCount++;
     }
 

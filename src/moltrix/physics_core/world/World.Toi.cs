@@ -152,6 +152,8 @@ public partial class World
                 contact.ToiCount = 0;
                 contact.Flags &= ~(ContactFlag.ToiFlag | ContactFlag.IslandFlag);
                 contact.Toi = FixDecimal.One;
+                // Freshly reset, a pair the pass does not look at has nothing cached either.
+                if (!contact.ContinuousPair) continue;
             }
 
             if ((contact.Flags & ContactFlag.EnableFlag) == 0)

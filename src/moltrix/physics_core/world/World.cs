@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World.Contact;
@@ -34,8 +35,9 @@ public partial class World : VurnObject, IDisposable
 
     private readonly StringBuilder sb;
 
-    /// <summary>Depth-first stack of island building.</summary>
-    private readonly Stack<RigidBody> _solveStack;
+    /// <summary>Depth-first stack of island building: an array of its own, doubled when full, so a push stores
+    /// without the collection's checks.</summary>
+    private RigidBody[] _solveStack;
 
     private readonly Island _solveIsland;
 
@@ -49,7 +51,7 @@ public partial class World : VurnObject, IDisposable
     {
         WarmStarting = true;
         sb = new StringBuilder(256);
-        _solveStack = new Stack<RigidBody>(256);
+        _solveStack = new RigidBody[256];
         _solveIsland = new Island();
         _solveToiIsland = new Island();
         Gravity = gravity;
@@ -217,13 +219,17 @@ public partial class World : VurnObject, IDisposable
             node.Value.UnsetFlag(RigidbodyFlags.Island);
         }
 
-        for (LinkedListNode<BaseContact>? node = manager.ContactList.First; node != null; node = node.Next)
+        if (!manager.IslandFlagsCleared)
         {
-            node.Value.Flags &= ~ContactFlag.IslandFlag;
+            for (LinkedListNode<BaseContact>? node = manager.ContactList.First; node != null; node = node.Next)
+            {
+                node.Value.Flags &= ~ContactFlag.IslandFlag;
+            }
         }
 
-        Stack<RigidBody> stack = _solveStack;
-        stack.Clear();
+        manager.IslandFlagsCleared = false;
+
+        int depth = 0;
         const ContactFlag touchingAndEnabled = ContactFlag.TouchingFlag | ContactFlag.EnableFlag;
 
         LinkedListNode<RigidBody>? seedNode = m_bodyList.First;
@@ -239,13 +245,15 @@ public partial class World : VurnObject, IDisposable
             if (seed.RigidbodyType == RigidbodyTypeEnum.Static) continue;
 
             island.Clear();
-            stack.Push(seed);
+            Push(seed, ref depth);
             seed.SetFlag(RigidbodyFlags.Island);
 
             // Depth first, last in first out: the solver's order follows the body list and each body's edge order.
-            while (stack.Count > 0)
+            while (depth > 0)
             {
-                RigidBody b = stack.Pop();
+                RigidBody[] stack = _solveStack;
+                RigidBody b = stack[--depth];
+                stack[depth] = null!;
                 island.Add(b);
                 if (b.RigidbodyType == RigidbodyTypeEnum.Static) continue;
 
@@ -264,7 +272,7 @@ public partial class World : VurnObject, IDisposable
 
                     RigidBody other = edge.OtherBody!;
                     if ((other.Flags & RigidbodyFlags.Island) != 0) continue;
-                    stack.Push(other);
+                    Push(other, ref depth);
                     other.SetFlag(RigidbodyFlags.Island);
                 }
             }
@@ -290,6 +298,13 @@ public partial class World : VurnObject, IDisposable
 
         manager.CheckNewContacts();
         island.Reset();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Push(RigidBody body, ref int depth)
+    {
+        if (depth == _solveStack.Length) Array.Resize(ref _solveStack, depth * 2);
+        PooledArray.Store(_solveStack, depth++, body);
     }
 
     /// <summary>Zeroes the gathered force and torque of every body.</summary>

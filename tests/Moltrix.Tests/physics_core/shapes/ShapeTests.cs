@@ -1,3 +1,4 @@
+using CsCheck;
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core;
 using Kelto.Moltrix.Core.Shape;
@@ -156,6 +157,37 @@ public class ShapeTests
         BoundBox bounds = box.ComputeBoundBox(ref xf, 0);
         Assert.Equal((-131072L - 654, -65536L - 654), Raw(bounds.LowerBound));
         Assert.Equal((131072L + 654, 65536L + 654), Raw(bounds.UpperBound));
+    }
+
+    /// <summary>An upright box takes its bounds from shared corner products; any box must get those of its corners.</summary>
+    [Fact]
+    public void BoxBoundsAreThoseOfItsCornersForUprightAndTurnedBoxes()
+    {
+        var size = Gen.Long[1 << 12, 3L << 16];
+        var shape = Gen.Select(size, size, Gen.OneOf(Gen.Const(0L), Gen.Long[-411774, 411774]), Gen.OneOf(Gen.Const(0L), Gen.Long[-65536, 65536]));
+        var place = Gen.Select(Gen.Long[-400L << 16, 400L << 16], Gen.Long[-400L << 16, 400L << 16], Gen.OneOf(Gen.Long[-4096, 4096], Gen.Long[-411774, 411774]));
+        Gen.Select(shape, place).Sample(sample =>
+        {
+            var (s, p) = sample;
+            Shape_Polygon box = BoxOf(s.Item1, s.Item2, s.Item3, s.Item4);
+            var xf = new VurnTransform(VRaw(p.Item1, p.Item2), Raw(p.Item3));
+
+            FixVector2 first = FixMath.Mul(in xf, box.Vertices[0]);
+            FixDecimal lowX = first.x, lowY = first.y, highX = first.x, highY = first.y;
+            for (int i = 1; i < box.VerticeCount; i++)
+            {
+                FixVector2 c = FixMath.Mul(in xf, box.Vertices[i]);
+                lowX = FixMath.Min(lowX, c.x);
+                lowY = FixMath.Min(lowY, c.y);
+                highX = FixMath.Max(highX, c.x);
+                highY = FixMath.Max(highY, c.y);
+            }
+
+            BoundBox bounds = box.ComputeBoundBox(ref xf, 0);
+            FixDecimal r = box.Radius;
+            return Raw(bounds.LowerBound) == Raw(new FixVector2(lowX - r, lowY - r))
+                && Raw(bounds.UpperBound) == Raw(new FixVector2(highX + r, highY + r));
+        });
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using Kelto.FixedNumber;
+using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Rigidbody;
+using Moltrix.Tests.PhysicsCore.Contacts;
 using static Moltrix.Tests.Fx;
 using static Moltrix.Tests.PhysicsCore.Worlds.WorldScene;
 
@@ -172,6 +174,44 @@ public class IslandTests
         // Each box is its own island; both need the ground in theirs to be held up.
         Within(left.GetPosition().y, D("0.5"), D("0.53"));
         Within(right.GetPosition().y, D("0.5"), D("0.53"));
+    }
+
+    /// <summary>
+    /// Island marks left on the contacts from outside are cleared before the islands are built, whether the
+    /// contact pass clears them (no listener) or the island solve does: a marked contact that was skipped would
+    /// let the box sink into the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ContactsMarkedBeforeTheStepStillJoinTheirIsland(bool withListener)
+    {
+        var marked = new WorldScene();
+        var plain = new WorldScene();
+        RigidBody box = Resting(marked, withListener);
+        RigidBody twin = Resting(plain, withListener);
+
+        for (int i = 0; i < 30; i++)
+        {
+            foreach (BaseContact contact in marked.World.ContactsManager.ContactList) contact.Flags |= ContactFlag.IslandFlag;
+            marked.Step();
+            plain.Step();
+        }
+
+        Assert.Equal(
+            (twin.Sweep.C.x.GetRaw, twin.Sweep.C.y.GetRaw, twin.Sweep.A.GetRaw, twin.velocity.y.GetRaw),
+            (box.Sweep.C.x.GetRaw, box.Sweep.C.y.GetRaw, box.Sweep.A.GetRaw, box.velocity.y.GetRaw));
+        Within(box.GetPosition().y, D("0.48"), D("0.53"));
+    }
+
+    private static RigidBody Resting(WorldScene s, bool withListener)
+    {
+        if (withListener) s.World.ContactsManager.SetContactListener(new RecordingContactListener());
+        s.Ground();
+        RigidBody box = s.Body(RigidbodyTypeEnum.Dynamic, "0.2", "0.51");
+        AddBox(box, "0.5", "0.5");
+        s.Step(30);
+        return box;
     }
 
     [Fact]

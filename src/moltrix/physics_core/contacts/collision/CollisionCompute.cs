@@ -137,24 +137,37 @@ public static class CollisionCompute
 
     /// <summary>The largest separation of poly2 along the face normals of poly1; edgeIndex is that face.</summary>
     public static FixDecimal FindMaxSeparation(out int edgeIndex, Shape_Polygon poly1, ref VurnTransform xf1, Shape_Polygon poly2, ref VurnTransform xf2)
-        => new FixDecimal(MaxSeparation(out edgeIndex, poly1, new RawTransform(in xf1), poly2, new RawTransform(in xf2)));
+    {
+        var raw1 = new RawTransform(in xf1);
+        var raw2 = new RawTransform(in xf2);
+        RelativeRotation(in raw1, in raw2, out long qs, out long qc);
+        return new FixDecimal(MaxSeparation(out edgeIndex, poly1, in raw1, poly2, in raw2, qs, qc));
+    }
 
-    private static long MaxSeparation(out int edgeIndex, Shape_Polygon poly1, in RawTransform xf1, Shape_Polygon poly2, in RawTransform xf2)
+    /// <summary>
+    /// The rotation of xf1 in the frame of xf2. Swapping the frames gives (−qs, qc) exactly: each product of two
+    /// values is the same number in either order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RelativeRotation(in RawTransform xf1, in RawTransform xf2, out long qs, out long qc)
+    {
+        qs = Mul(xf2.Cos, xf1.Sin) - Mul(xf2.Sin, xf1.Cos);
+        qc = Mul(xf2.Cos, xf1.Cos) + Mul(xf2.Sin, xf1.Sin);
+    }
+
+    private static long MaxSeparation(out int edgeIndex, Shape_Polygon poly1, in RawTransform xf1, Shape_Polygon poly2, in RawTransform xf2, long qs, long qc)
     {
         // xf1 in the frame of xf2; the sine is negated before its product.
         long dx = xf1.Px - xf2.Px;
         long dy = xf1.Py - xf2.Py;
-        long sin1 = xf1.Sin, cos1 = xf1.Cos;
         long sin2 = xf2.Sin, cos2 = xf2.Cos;
         long px = Mul(cos2, dx) + Mul(sin2, dy);
         long py = Mul(Neg(sin2), dx) + Mul(cos2, dy);
-        long qs = Mul(cos2, sin1) - Mul(sin2, cos1);
-        long qc = Mul(cos2, cos1) + Mul(sin2, sin1);
 
-        bool box2 = IsUpright(poly2);
+        bool box2 = poly2.IsUpright;
         long maxSeparation = long.MinValue;
         int bestIndex = 0;
-        if (IsUpright(poly1) && HasAxisNormals(poly1))
+        if (poly1.IsUpright && HasAxisNormals(poly1))
         {
             // The faces of an upright box: its normals are the unit axes, whose products are exact without a
             // multiplication (Mul(a, 0) = 0, Mul(a, One) = a within 48 bits, Mul(a, −One) = −a as negation gives it),
@@ -163,8 +176,8 @@ public static class CollisionCompute
             long x0 = v1s[0].x.m_raw, x1 = v1s[1].x.m_raw, y0 = v1s[0].y.m_raw, y2 = v1s[2].y.m_raw;
             long cX0 = Mul(qc, x0), cX1 = Mul(qc, x1), sY0 = Mul(qs, y0), sY2 = Mul(qs, y2);
             long sX0 = Mul(qs, x0), sX1 = Mul(qs, x1), cY0 = Mul(qc, y0), cY2 = Mul(qc, y2);
-            long qcOne = (qc << 16) >> 16;
-            long qsOne = (qs << 16) >> 16;
+            long qcOne = Low48(qc);
+            long qsOne = Low48(qs);
             Face(0, -Neg(qs), Neg(qc), (cX0 - sY0) + px, (sX0 + cY0) + py, poly2, box2, ref maxSeparation, ref bestIndex);
             Face(1, qcOne, qsOne, (cX1 - sY0) + px, (sX1 + cY0) + py, poly2, box2, ref maxSeparation, ref bestIndex);
             Face(2, -qsOne, qcOne, (cX1 - sY2) + px, (sX1 + cY2) + py, poly2, box2, ref maxSeparation, ref bestIndex);
@@ -226,16 +239,6 @@ public static class CollisionCompute
             maxSeparation = si;
             bestIndex = i;
         }
-    }
-
-    /// <summary>Four corners counter-clockwise from the lower left of an axis-aligned box in the shape's frame.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsUpright(Shape_Polygon poly)
-    {
-        FixVector2[] v = poly.Vertices;
-        return poly.VerticeCount == 4
-            && v[0].x.m_raw == v[3].x.m_raw && v[1].x.m_raw == v[2].x.m_raw
-            && v[0].y.m_raw == v[1].y.m_raw && v[2].y.m_raw == v[3].y.m_raw;
     }
 
     /// <summary>The face normals of <see cref="Shape_Polygon.SetAsBox(FixDecimal, FixDecimal)"/>: down, right, up, left.</summary>
@@ -329,13 +332,14 @@ public static class CollisionCompute
         var rawA = new RawTransform(in xfA);
         var rawB = new RawTransform(in xfB);
 
-        long separationA = MaxSeparation(out int edgeA, polyA, in rawA, polyB, in rawB);
+        RelativeRotation(in rawA, in rawB, out long qs, out long qc);
+        long separationA = MaxSeparation(out int edgeA, polyA, in rawA, polyB, in rawB, qs, qc);
         if (separationA > totalRadius)
         {
             return;
         }
 
-        long separationB = MaxSeparation(out int edgeB, polyB, in rawB, polyA, in rawA);
+        long separationB = MaxSeparation(out int edgeB, polyB, in rawB, polyA, in rawA, -qs, qc);
         if (separationB > totalRadius)
         {
             return;
@@ -361,15 +365,16 @@ public static class CollisionCompute
         long v12x = vertices1[iv2].x.m_raw, v12y = vertices1[iv2].y.m_raw;
 
         poly1.GetEdgeTangent(edge1, out long localTangentX, out long localTangentY);
-        // Cross(tangent, 1) = (1 × t.y, (−1) × t.x).
-        long localNormalX = Mul(One, localTangentY);
-        long localNormalY = Mul(Neg(One), localTangentX);
+        // Cross(tangent, 1) = (1 × t.y, (−1) × t.x): a product with One keeps the low 48 bits, one with −One is
+        // the negation.
+        long localNormalX = Low48(localTangentY);
+        long localNormalY = Neg(localTangentX);
         long planePointX = Div(v11x + v12x, 2 * One);
         long planePointY = Div(v11y + v12y, 2 * One);
 
         xf1.Rotate(localTangentX, localTangentY, out long tangentX, out long tangentY);
-        long normalX = Mul(One, tangentY);
-        long normalY = Mul(Neg(One), tangentX);
+        long normalX = Low48(tangentY);
+        long normalY = Neg(tangentX);
         xf1.Apply(v11x, v11y, out long w11x, out long w11y);
         xf1.Apply(v12x, v12y, out long w12x, out long w12y);
 

@@ -167,14 +167,12 @@ public class ContactSolver
         PositionRow[] positionRows = _positionRows;
         FixedPosition[] positions = _positions!;
         FixedVelocity[] velocities = _velocities!;
-        BaseContact[] contacts = _contacts!;
         long blockLimit = s_blockConditionLimit;
 
         for (int i = 0; i < _contactCount; i++)
         {
             ref VelocityRow vr = ref velocityRows[i];
             ref PositionRow pr = ref positionRows[i];
-            ref CollisionInfo manifold = ref contacts[i].CollisionInfo;
 
             long mA = vr.Bodies.MassA;
             long mB = vr.Bodies.MassB;
@@ -191,7 +189,7 @@ public class ContactSolver
 
             RawTransform xfA = BodyTransform(cAx, cAy, posA.Angle.m_raw, pr.LocalCenterAX, pr.LocalCenterAY);
             RawTransform xfB = BodyTransform(cBx, cBy, posB.Angle.m_raw, pr.LocalCenterBX, pr.LocalCenterBY);
-            RawWorldManifold.Compute(ref manifold, in xfA, pr.RadiusA, in xfB, pr.RadiusB, out RawWorldManifold wm);
+            RawWorldManifold.Compute(ref pr, in xfA, in xfB, out RawWorldManifold wm);
 
             vr.Nx = wm.Nx;
             vr.Ny = wm.Ny;
@@ -354,18 +352,34 @@ public class ContactSolver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Friction(ref VelocityRow vr, ref VelocityPoint p, ref BodyPair pair)
     {
+        long maxFriction = Mul(vr.Friction, p.NormalImpulse);
+        if (maxFriction == 0)
+        {
+            // A point that bears no load holds no friction: the clamp to [0, 0] gives 0 whatever the velocities,
+            // so they need not be read. Only a tangent impulse left from before is taken back.
+            if (p.TangentImpulse != 0) ReleaseFriction(ref vr, ref p, ref pair);
+            return;
+        }
+
         pair.Relative(ref p, out long dvx, out long dvy);
         long tx = vr.Ny;
         long ty = Neg(vr.Nx);
         long vt = (Mul(dvx, tx) + Mul(dvy, ty)) - vr.TangentSpeed;
         long lambda = Mul(p.TangentMass, Neg(vt));
 
-        long maxFriction = Mul(vr.Friction, p.NormalImpulse);
         long newImpulse = Clamp(p.TangentImpulse + lambda, Neg(maxFriction), maxFriction);
         lambda = newImpulse - p.TangentImpulse;
         p.TangentImpulse = newImpulse;
         // A zero impulse pushes nothing: every product with zero rounds to zero. A third of them are (held friction).
         if (lambda != 0) pair.Push(ref vr, Mul(lambda, tx), Mul(lambda, ty), p.RaX, p.RaY, p.RbX, p.RbY);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReleaseFriction(ref VelocityRow vr, ref VelocityPoint p, ref BodyPair pair)
+    {
+        long lambda = -p.TangentImpulse;
+        p.TangentImpulse = 0;
+        pair.Push(ref vr, Mul(lambda, vr.Ny), Mul(lambda, Neg(vr.Nx)), p.RaX, p.RaY, p.RbX, p.RbY);
     }
 
     /// <summary>
@@ -523,11 +537,20 @@ public class ContactSolver
             long cBy = posB.Center.y.m_raw;
             long aB = posB.Angle.m_raw;
 
+            RawTransform xfA = default;
+            RawTransform xfB = default;
+            bool moved = true;
             for (int j = 0; j < pr.PointCount; j++)
             {
-                // Transforms are rebuilt per point, after the previous point's correction.
-                RawTransform xfA = BodyTransform(cAx, cAy, aA, pr.LocalCenterAX, pr.LocalCenterAY);
-                RawTransform xfB = BodyTransform(cBx, cBy, aB, pr.LocalCenterBX, pr.LocalCenterBY);
+                // Transforms are rebuilt per point, after the previous point's correction; a point that pushed
+                // nothing left both bodies where they were, and so their transforms.
+                if (moved)
+                {
+                    xfA = BodyTransform(cAx, cAy, aA, pr.LocalCenterAX, pr.LocalCenterAY);
+                    xfB = BodyTransform(cBx, cBy, aB, pr.LocalCenterBX, pr.LocalCenterBY);
+                    moved = false;
+                }
+
                 PositionSolverManifold.Compute(ref pr, in xfA, in xfB, j, out long nx, out long ny, out long pointX, out long pointY, out long separation);
 
                 long rAx = pointX - cAx;
@@ -537,15 +560,21 @@ public class ContactSolver
 
                 if (separation < minSeparation) minSeparation = separation;
                 long c = Clamp(Mul(baumgarte, separation + linearSlop), maxCorrection, 0);
+                // No correction: the impulse (−0) / K is 0 and every product of the push with it is 0.
+                if (c == 0) continue;
 
                 long rnA = Mul(rAx, ny) - Mul(rAy, nx);
                 long rnB = Mul(rBx, ny) - Mul(rBy, nx);
                 long k = mA + mB + Mul(Mul(iA, rnA), rnA) + Mul(Mul(iB, rnB), rnB);
-                long impulse = k > 0 ? Div(Neg(c), k) : 0;
+                // (−C) / K: the quotient shifts its dividend up by 16 bits first, which drops the bits the negation
+                // reduces, so the plain negation gives the same quotient.
+                long impulse = k > 0 ? Div(-c, k) : 0;
+                if (impulse == 0) continue;
 
                 long px = Mul(impulse, nx);
                 long py = Mul(impulse, ny);
                 BodyPair.Push(px, py, rAx, rAy, rBx, rBy, mA, iA, mB, iB, ref cAx, ref cAy, ref aA, ref cBx, ref cBy, ref aB);
+                moved = true;
             }
 
             posA.Center = PositionRow.Vector(cAx, cAy);
@@ -629,8 +658,9 @@ public class ContactSolver
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Relative(ref VelocityPoint p, out long dvx, out long dvy)
         {
-            dvx = VBx - Mul(WB, p.RbY) - VAx + Mul(WA, p.RaY);
-            dvy = VBy + Mul(WB, p.RbX) - VAy - Mul(WA, p.RaX);
+            // Grouped so the angular terms, which a push updates last, come in last; the sums are exact.
+            dvx = (VBx - VAx) + (Mul(WA, p.RaY) - Mul(WB, p.RbY));
+            dvy = (VBy - VAy) + (Mul(WB, p.RbX) - Mul(WA, p.RaX));
         }
 
         /// <summary>The impulse P applied at the point: −P to A, +P to B.</summary>

@@ -47,18 +47,44 @@ internal struct RawWorldManifold
     /// <summary>False, with nothing computed, for a manifold without points or of an unknown type.</summary>
     public static bool Compute(ref CollisionInfo manifold, in RawTransform xfA, long radiusA, in RawTransform xfB, long radiusB, out RawWorldManifold wm)
     {
-        wm = default;
-        int pointCount = manifold.m_pointCount;
-        if (pointCount == 0) return false;
+        ref FixVector2 local0 = ref manifold.m_points.Value0.m_localPoint_Secondary;
+        ref FixVector2 local1 = ref manifold.m_points.Value1.m_localPoint_Secondary;
+        var row = new PositionRow
+        {
+            PointCount = manifold.m_pointCount,
+            Type = manifold.m_collisionType,
+            LocalNormalX = manifold.m_localNormal.x.m_raw,
+            LocalNormalY = manifold.m_localNormal.y.m_raw,
+            LocalPointX = manifold.m_localPoint.x.m_raw,
+            LocalPointY = manifold.m_localPoint.y.m_raw,
+            LocalPoint0X = local0.x.m_raw,
+            LocalPoint0Y = local0.y.m_raw,
+            LocalPoint1X = local1.x.m_raw,
+            LocalPoint1Y = local1.y.m_raw,
+            RadiusA = radiusA,
+            RadiusB = radiusB,
+        };
+        return Compute(ref row, in xfA, in xfB, out wm);
+    }
 
-        switch (manifold.m_collisionType)
+    /// <summary>
+    /// The same from a solver row, which holds the manifold's local data and the radii as the solve began: the
+    /// velocity setup reads them there rather than from each contact object again.
+    /// </summary>
+    public static bool Compute(ref PositionRow manifold, in RawTransform xfA, in RawTransform xfB, out RawWorldManifold wm)
+    {
+        wm = default;
+        if (manifold.PointCount == 0) return false;
+        long radiusA = manifold.RadiusA;
+        long radiusB = manifold.RadiusB;
+
+        switch (manifold.Type)
         {
             case CollisionTypeEnum.Circles:
             {
                 wm.Nx = One;
-                xfA.Apply(manifold.m_localPoint.x.m_raw, manifold.m_localPoint.y.m_raw, out long pAx, out long pAy);
-                ref FixVector2 local = ref manifold.m_points.Value0.m_localPoint_Secondary;
-                xfB.Apply(local.x.m_raw, local.y.m_raw, out long pBx, out long pBy);
+                xfA.Apply(manifold.LocalPointX, manifold.LocalPointY, out long pAx, out long pAy);
+                xfB.Apply(manifold.LocalPoint0X, manifold.LocalPoint0Y, out long pBx, out long pBy);
                 long dx = pAx - pBx;
                 long dy = pAy - pBy;
                 long epsilon = Settings.Epsilon.m_raw;
@@ -99,16 +125,16 @@ internal struct RawWorldManifold
     /// The points of a face manifold, the reference body's transform first. The gap is measured from the incident
     /// surface to the reference one (cB − cA for A's face, cA − cB for B's face: the same difference here).
     /// </summary>
-    private static void Faces(ref CollisionInfo manifold, in RawTransform reference, long referenceRadius, in RawTransform incident, long incidentRadius, ref RawWorldManifold wm)
+    private static void Faces(ref PositionRow manifold, in RawTransform reference, long referenceRadius, in RawTransform incident, long incidentRadius, ref RawWorldManifold wm)
     {
-        reference.Rotate(manifold.m_localNormal.x.m_raw, manifold.m_localNormal.y.m_raw, out long nx, out long ny);
-        reference.Apply(manifold.m_localPoint.x.m_raw, manifold.m_localPoint.y.m_raw, out long planeX, out long planeY);
+        reference.Rotate(manifold.LocalNormalX, manifold.LocalNormalY, out long nx, out long ny);
+        reference.Apply(manifold.LocalPointX, manifold.LocalPointY, out long planeX, out long planeY);
         wm.Nx = nx;
         wm.Ny = ny;
-        for (int i = 0; i < manifold.m_pointCount; i++)
+
+        for (int i = 0; i < manifold.PointCount; i++)
         {
-            ref FixVector2 local = ref manifold.m_points[i].m_localPoint_Secondary;
-            incident.Apply(local.x.m_raw, local.y.m_raw, out long clipX, out long clipY);
+            incident.Apply(i == 0 ? manifold.LocalPoint0X : manifold.LocalPoint1X, i == 0 ? manifold.LocalPoint0Y : manifold.LocalPoint1Y, out long clipX, out long clipY);
             long toSurface = referenceRadius - (Mul(clipY - planeY, ny) + Mul(clipX - planeX, nx));
             long onReferenceX = clipX + Mul(toSurface, nx);
             long onReferenceY = clipY + Mul(toSurface, ny);

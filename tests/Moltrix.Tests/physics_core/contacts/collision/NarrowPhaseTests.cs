@@ -242,23 +242,6 @@ public class NarrowPhaseTests
         return (max, best);
     }
 
-    private static Shape_Polygon BoxOf(long hx, long hy, long turn, long cx)
-    {
-        var box = new Shape_Polygon();
-        if (turn == 0 && cx == 0)
-        {
-            box.SetAsBox(Raw(hx), Raw(hy));
-        }
-        else
-        {
-            FixVector2 center = VRaw(cx, 0);
-            FixDecimal radian = Raw(turn);
-            box.SetAsBox(Raw(hx), Raw(hy), ref center, ref radian);
-        }
-
-        return box;
-    }
-
     [Fact]
     public void DeepestSeparationIsThatOfItsDefinitionForUprightAndTurnedBoxes()
     {
