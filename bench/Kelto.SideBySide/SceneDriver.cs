@@ -8,7 +8,6 @@ using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix;
 using Moltrix.Scenes;
 using static Moltrix.Scenes.ScenePieces;
-using WorldHash = Moltrix.Scenes.WorldHash;
 
 namespace Kelto.SideBySide;
 
