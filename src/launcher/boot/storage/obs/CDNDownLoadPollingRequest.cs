@@ -80,41 +80,15 @@ public sealed class CDNDownLoadPollingRequest
         int attempts = 0;
         try
         {
-            attempts++;
-            HttpResponseMessage? response = await CreateRequestByResponse(path, true, startPosition, endPosition).ConfigureAwait(false);
-            if (IsSuccess(response))
-            {
-                HandOver(response!, callback, progressCallback);
-                return;
-            }
-
-            Discard(response);
+            // The first try and the reconnects go one way; a last try goes the other.
+            if (await AttemptAsync(true).ConfigureAwait(false)) return;
             while (!requestState && ReConnectNum > 0)
             {
-                attempts++;
-                response = await CreateRequestByResponse(path, true, startPosition, endPosition).ConfigureAwait(false);
-                if (IsSuccess(response))
-                {
-                    HandOver(response!, callback, progressCallback);
-                    return;
-                }
-
-                Discard(response);
+                if (await AttemptAsync(true).ConfigureAwait(false)) return;
                 ReConnectNum--;
             }
 
-            if (!requestState)
-            {
-                attempts++;
-                response = await CreateRequestByResponse(path, false, startPosition, endPosition).ConfigureAwait(false);
-                if (IsSuccess(response))
-                {
-                    HandOver(response!, callback, progressCallback);
-                    return;
-                }
-
-                Discard(response);
-            }
+            if (!requestState && await AttemptAsync(false).ConfigureAwait(false)) return;
 
             Engine.Debug.LogError(string.Format(CultureInfo.InvariantCulture,
                 "[CDNDownLoadPollingRequest] Download failed after {0} attempts: {1}", attempts, SafeUrl.WithoutQuery(Url)));
@@ -124,6 +98,20 @@ public sealed class CDNDownLoadPollingRequest
             // Nobody awaits this routine: an unexpected fault would otherwise vanish with its task.
             Engine.Debug.LogError(string.Format(CultureInfo.InvariantCulture,
                 "[CDNDownLoadPollingRequest] Download of {0} stopped: {1}: {2}", SafeUrl.WithoutQuery(Url), e.GetType().Name, e.Message));
+        }
+
+        async Task<bool> AttemptAsync(bool isAkamai)
+        {
+            attempts++;
+            HttpResponseMessage? response = await CreateRequestByResponse(path, isAkamai, startPosition, endPosition).ConfigureAwait(false);
+            if (!IsSuccess(response))
+            {
+                Discard(response);
+                return false;
+            }
+
+            HandOver(response!, callback, progressCallback);
+            return true;
         }
     }
 
