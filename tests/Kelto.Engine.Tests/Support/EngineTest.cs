@@ -21,6 +21,9 @@ public abstract class EngineTest : IDisposable
 
     protected void Frames(int count, double delta = 1.0 / 60.0) => Sandbox.RunFrames(count, delta);
 
+    /// <summary>Runs frames until the condition holds; fails with <paramref name="what"/> when it has not within the bound.</summary>
+    protected void RunUntil(Func<bool> done, string what, double seconds = 20) => Assert.True(Sandbox.RunUntil(done, seconds), what);
+
     public virtual void Dispose()
     {
         Sandbox.Dispose();
