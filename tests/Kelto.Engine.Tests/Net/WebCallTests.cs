@@ -11,9 +11,9 @@ public sealed class WebCallTests : EngineTest, IClassFixture<HttpsPeer>
     private readonly HttpsPeer _peer;
 
     public WebCallTests(HttpsPeer peer)
+        : base(new SandboxOptions { Settings = new ApplicationSettings { CertificatePinSha256 = peer.Host.CertificateSha256 } })
     {
         _peer = peer;
-        Sandbox.Reset(new ApplicationSettings { CertificatePinSha256 = peer.Host.CertificateSha256 });
     }
 
     private WebCall Finish(WebCall call)

@@ -4,9 +4,9 @@ namespace Kelto.Engine.Tests.Support;
 [Collection(EngineCollection.Name)]
 public abstract class EngineTest : IDisposable
 {
-    protected EngineTest()
+    protected EngineTest(SandboxOptions? options = null)
     {
-        Sandbox = new EngineSandbox();
+        Sandbox = new EngineSandbox(options);
     }
 
     protected EngineSandbox Sandbox { get; }
