@@ -26,7 +26,6 @@ public sealed class RaylibRenderer : IRenderer
     private readonly RaylibWindow _window;
     private readonly DrawList _frame = new();
     private readonly GlyphSet _glyphs = new();
-    private readonly string? _fontPath;
     private readonly FontSet _fonts;
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -46,18 +45,18 @@ public sealed class RaylibRenderer : IRenderer
         ArgumentOutOfRangeException.ThrowIfLessThan(options.FontAtlasSize, 8);
         window.ThrowIfClosed();
         _window = window;
-        _fontPath = FontLocator.Find(options.FontPath);
-        if (_fontPath is null)
+        FontPath = FontLocator.Find(options.FontPath);
+        if (FontPath is null)
         {
             Debug.LogWarning("No font with Chinese glyphs found; set KELTO_FONT to a font file. Using the built-in font.");
         }
-        LatinFontPath = FontLocator.FindLatin(exclude: _fontPath);
-        _fonts = new FontSet(_fontPath, LatinFontPath, options.FontAtlasSize);
+        LatinFontPath = FontLocator.FindLatin(exclude: FontPath);
+        _fonts = new FontSet(FontPath, LatinFontPath, options.FontAtlasSize);
         _fonts.Load(_glyphs.ToSortedArray());
     }
 
     /// <summary>The font file texts are drawn with, or null for the built-in Latin font.</summary>
-    public string? FontPath => _fontPath;
+    public string? FontPath { get; }
 
     /// <summary>The font for characters the main font lacks, or null for the built-in Latin font.</summary>
     public string? LatinFontPath { get; }

@@ -63,12 +63,11 @@ public sealed class ApplicationTests : EngineTest
     [InlineData("")]
     public void ACorruptPreferencesFileIsKeptAsideAndLogged(string content)
     {
-        Application.Configure(new ApplicationSettings { PersistentDataPath = Sandbox.Root });
         File.WriteAllText(Preferences.FilePath, content);
         Preferences.Reload();
 
         Assert.False(Preferences.HasKey("count"));
-        string aside = Assert.Single(Directory.GetFiles(Sandbox.Root, "prefs.json.corrupt-*"));
+        string aside = Assert.Single(Directory.GetFiles(Sandbox.PersistentDataPath, "prefs.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(Preferences.FilePath));
         string line = Assert.Single(Errors);

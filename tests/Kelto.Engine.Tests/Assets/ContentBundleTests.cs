@@ -119,7 +119,7 @@ public sealed class ContentBundleTests : EngineTest
         Assert.Equal("The asset 'T' cannot be loaded", Assert.Single(Errors).Split(':')[0]);
 
         AssetLoadRequest load = bundle.LoadAssetAsync<SceneObject>("T");
-        PumpUntil(() => load.IsDone);
+        RunUntil(() => load.IsDone, "timed out");
         Assert.Null(load.Asset);
     }
 
@@ -151,14 +151,14 @@ public sealed class ContentBundleTests : EngineTest
     {
         string path = Write("async", ("Tuning", AssetWriter.Settings(new Tuning { speed = 9 })));
         ContentBundleRequest open = ContentBundle.LoadFromFileAsync(path);
-        PumpUntil(() => open.IsDone);
+        RunUntil(() => open.IsDone, "timed out");
         AssetLoadRequest load = open.Bundle!.LoadAssetAsync<Tuning>("Tuning");
         open.Bundle.Unload(false);
-        PumpUntil(() => load.IsDone);
+        RunUntil(() => load.IsDone, "timed out");
         Assert.Equal(9f, ((Tuning)load.Asset!).speed);
 
         ContentBundleRequest failed = ContentBundle.LoadFromFileAsync(Path.Combine(Sandbox.Root, "absent"));
-        PumpUntil(() => failed.IsDone);
+        RunUntil(() => failed.IsDone, "timed out");
         Assert.Null(failed.Bundle);
     }
 
@@ -190,17 +190,6 @@ public sealed class ContentBundleTests : EngineTest
         Holder h = scene.RootObjects[0].GetComponent<Holder>()!;
         Assert.Same(scene.RootObjects[0].Transform.Find("Panel")!.SceneObject, h.panel);
         Assert.True(h.IsActiveAndEnabled);
-    }
-
-    private void PumpUntil(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.ElapsedMilliseconds < 20000, "timed out");
-            Loop.RunFrame(0);
-            Thread.Sleep(1);
-        }
     }
 
     public enum Mode { Slow, Fast }

@@ -11,14 +11,14 @@ public sealed class WebCallTests : EngineTest, IClassFixture<HttpsPeer>
     private readonly HttpsPeer _peer;
 
     public WebCallTests(HttpsPeer peer)
+        : base(new SandboxOptions { Settings = new ApplicationSettings { CertificatePinSha256 = peer.Host.CertificateSha256 } })
     {
         _peer = peer;
-        Sandbox.Reset(new ApplicationSettings { CertificatePinSha256 = peer.Host.CertificateSha256 });
     }
 
     private WebCall Finish(WebCall call)
     {
-        Assert.True(Sandbox.RunUntil(() => call.IsDone, seconds: 30), "the request never completed");
+        RunUntil(() => call.IsDone, "the request never completed", seconds: 30);
         return call;
     }
 
@@ -148,13 +148,7 @@ public sealed class WebCallTests : EngineTest, IClassFixture<HttpsPeer>
         var host = new SceneObject("host").AddComponent<Host>();
         string? answer = null;
         Routine r = host.StartRoutine(Fetch());
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!r.IsDone)
-        {
-            Assert.True(watch.ElapsedMilliseconds < 30000, "the routine never resumed");
-            Loop.RunFrame(0);
-            Thread.Sleep(1);
-        }
+        RunUntil(() => r.IsDone, "the routine never resumed", seconds: 30);
         Assert.Equal("hello 你好", answer);
 
         IEnumerator Fetch()

@@ -4,9 +4,9 @@ namespace Kelto.Engine.Tests.Support;
 [Collection(EngineCollection.Name)]
 public abstract class EngineTest : IDisposable
 {
-    protected EngineTest()
+    protected EngineTest(SandboxOptions? options = null)
     {
-        Sandbox = new EngineSandbox();
+        Sandbox = new EngineSandbox(options);
     }
 
     protected EngineSandbox Sandbox { get; }
@@ -20,6 +20,9 @@ public abstract class EngineTest : IDisposable
     protected IEnumerable<string> Errors => Sandbox.Errors;
 
     protected void Frames(int count, double delta = 1.0 / 60.0) => Sandbox.RunFrames(count, delta);
+
+    /// <summary>Runs frames until the condition holds; fails with <paramref name="what"/> when it has not within the bound.</summary>
+    protected void RunUntil(Func<bool> done, string what, double seconds = 20) => Assert.True(Sandbox.RunUntil(done, seconds), what);
 
     public virtual void Dispose()
     {

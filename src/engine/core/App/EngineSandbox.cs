@@ -96,7 +96,9 @@ public sealed class EngineSandbox : IDisposable
         configured.PackagedAssetsPath ??= PackagedAssetsPath;
         Application.Configure(configured);
         lock (Logs) Logs.Clear();
-        Loop = new EngineLoop(new HeadlessRenderer(), new StepClock(Application.FixedDeltaTime));
+        // The loop's window is the one the frames are laid out on: resizing or closing it acts on both.
+        var window = new HeadlessWindow();
+        Loop = new EngineLoop(window, null, new HeadlessRenderer(window), new StepClock(Application.FixedDeltaTime));
     }
 
     /// <summary>Runs frames of <paramref name="delta"/> seconds, one fixed delta by default.</summary>

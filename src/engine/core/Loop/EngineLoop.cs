@@ -176,13 +176,12 @@ public sealed class EngineLoop : IDisposable
     public long Run(long? frames = null)
     {
         long start = FramesRun;
-        double last = _clock.Seconds;
-        bool first = true;
+        double? last = null;
         while ((frames == null || FramesRun - start < frames.Value) && !_window.ShouldClose && !Application.QuitRequested)
         {
             double now = _clock.Seconds;
-            double delta = TimeStep == TimeStepPolicy.OneTickPerFrame ? _fixedDelta : first ? 0 : now - last;
-            first = false;
+            // The first frame of a run is empty in real time: no time has passed in the run yet.
+            double delta = TimeStep == TimeStepPolicy.OneTickPerFrame ? _fixedDelta : now - (last ?? now);
             last = now;
             RunFrame(delta);
             Pace(now);

@@ -139,7 +139,7 @@ public static class Preferences
         {
             using (var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                file.Write(new System.Text.UTF8Encoding(false).GetBytes(JsonSerializer.Serialize(s_values)));
+                file.Write(JsonSerializer.SerializeToUtf8Bytes(s_values));
             }
             File.Move(tmp, path, overwrite: true);
         }

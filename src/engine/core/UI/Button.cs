@@ -2,7 +2,7 @@ namespace Kelto.Engine.UI;
 
 /// <summary>
 /// A clickable area: its object's screen rectangle. Has no look of its own (put an <see cref="Image"/>
-/// and a child <see cref="TextLabel"/> on it). The renderer routes a press and release of the left
+/// and a child <see cref="TextLabel"/> on it). The main loop routes a press and release of the left
 /// mouse button over the same topmost button to <see cref="Click"/>.
 /// </summary>
 public sealed class Button : Behaviour
