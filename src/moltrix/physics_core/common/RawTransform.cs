@@ -58,4 +58,19 @@ internal struct RawTransform
         rx = Mul(Cos, x) - Mul(Sin, y);
         ry = Mul(Sin, x) + Mul(Cos, y);
     }
+
+    /// <summary>
+    /// The rotation undone on a vector, as <see cref="FixMath.MulT(in FixRotation, in FixVector2)"/>: the sine is
+    /// negated before its product.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void RotateT(long x, long y, out long rx, out long ry)
+    {
+        rx = Mul(Cos, x) + Mul(Sin, y);
+        ry = Mul(Neg(Sin), x) + Mul(Cos, y);
+    }
+
+    /// <summary>A world point in this transform's frame, as <see cref="FixMath.MulT(in VurnTransform, in FixVector2)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void ApplyT(long x, long y, out long rx, out long ry) => RotateT(x - Px, y - Py, out rx, out ry);
 }
