@@ -24,10 +24,15 @@ internal struct RawTransform
         Cos = xf.rotation.cos.m_raw;
     }
 
-    /// <summary>The origin placed from a centre of mass: rotation (sin, cos), origin = centre − q·localCenter.</summary>
+    /// <summary>
+    /// The origin placed from a centre of mass: rotation q of the angle, origin = centre − q·localCenter. The sine
+    /// and cosine are kept lookups (no memo of the last angle: a missed guess costs more than the lookups).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public RawTransform(long cx, long cy, long sin, long cos, long lcx, long lcy)
+    public RawTransform(long cx, long cy, long angle, long lcx, long lcy)
     {
+        long sin = FixMath.SinRaw(angle);
+        long cos = FixMath.CosRaw(angle);
         Sin = sin;
         Cos = cos;
         if ((lcx | lcy) == 0)
