@@ -553,7 +553,7 @@ public class RigidBody : VurnObject, IDisposable
     {
         var xf = new RawTransform(center.x.m_raw, center.y.m_raw, angle.m_raw, Sweep.LocalCenter.x.m_raw, Sweep.LocalCenter.y.m_raw);
         return new VurnTransform(
-            new FixVector2(new FixDecimal(xf.Px), new FixDecimal(xf.Py)),
+            FixRaw.Vector(xf.Px, xf.Py),
             new FixRotation(new FixDecimal(xf.Sin), new FixDecimal(xf.Cos)));
     }
 

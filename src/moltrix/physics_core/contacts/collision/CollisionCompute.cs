@@ -385,8 +385,8 @@ public static class CollisionCompute
             return;
         }
 
-        manifold.m_localNormal = new FixVector2(new FixDecimal(localNormalX), new FixDecimal(localNormalY));
-        manifold.m_localPoint = new FixVector2(new FixDecimal(planePointX), new FixDecimal(planePointY));
+        manifold.m_localNormal = Vector(localNormalX, localNormalY);
+        manifold.m_localPoint = Vector(planePointX, planePointY);
 
         int pointCount = 0;
         for (int i = 0; i < 2; i++)
@@ -397,7 +397,7 @@ public static class CollisionCompute
             {
                 ref CollisionPoint cp = ref manifold.m_points[pointCount];
                 xf2.ApplyT(x, y, out long localX, out long localY);
-                cp.m_localPoint_Secondary = new FixVector2(new FixDecimal(localX), new FixDecimal(localY));
+                cp.m_localPoint_Secondary = Vector(localX, localY);
                 // Tags always name A's feature first, whichever shape owns the reference face.
                 cp.Tag.Feature = flip ? ClipPair.Feature(id).Swapped() : ClipPair.Feature(id);
                 pointCount++;

@@ -569,9 +569,9 @@ public class ContactSolver
                 moved = true;
             }
 
-            posA.Center = PositionRow.Vector(cAx, cAy);
+            posA.Center = Vector(cAx, cAy);
             posA.Angle = new FixDecimal(aA);
-            posB.Center = PositionRow.Vector(cBx, cBy);
+            posB.Center = Vector(cBx, cBy);
             posB.Angle = new FixDecimal(aB);
         }
 
@@ -640,9 +640,9 @@ public class ContactSolver
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Store(ref FixedVelocity a, ref FixedVelocity b)
         {
-            a.V = PositionRow.Vector(VAx, VAy);
+            a.V = Vector(VAx, VAy);
             a.W = new FixDecimal(WA);
-            b.V = PositionRow.Vector(VBx, VBy);
+            b.V = Vector(VBx, VBy);
             b.W = new FixDecimal(WB);
         }
 
