@@ -17,8 +17,6 @@ namespace Kelto.SideBySide;
 /// </summary>
 public static class SceneDriver
 {
-    private static readonly FixedTimeStep s_step = new(new FixDecimal(1092L), 6, 2);
-
     /// <summary>
     /// "pyramid" (boxes 1.0 apart, row neighbours touching) and "spaced-pyramid" (1.05 apart) of the given base,
     /// "bullets" (fifty bullets in a box of thin walls) and "components" (the driver's fixed tick over 1,000 body
@@ -34,7 +32,7 @@ public static class SceneDriver
             "bullets" => BulletBoxScene.Build(),
             _ => throw new ArgumentException("unknown scene " + scene),
         };
-        return Stepper(world, () => world.Step(s_step), trajectory);
+        return Stepper(world, () => world.Step(DriverStep), trajectory);
     }
 
     public static string[] MixedLines(int steps) => MixedScene.Run(steps).ToArray();
