@@ -22,7 +22,7 @@ public sealed class CollisionBench : IBenchGroup
 
     internal static FixDecimal D(string text) => new FixDecimal(text);
 
-    internal static VurnTransform At(string x, string y, FixRotation q) => new VurnTransform(new FixVector2(D(x), D(y)), q);
+    internal static VurnTransform At(string x, string y, FixRotation q) => new VurnTransform(new FixVector2(x, y), q);
 
     /// <summary>Unit boxes scattered over a square field about 3 boxes wide per √n, so each overlaps a few neighbours.</summary>
     internal static BoundBox[] Field(int count, int seed)
@@ -62,12 +62,12 @@ public class NarrowPhaseBenchmarks
     {
         _distance = new DistanceInput
         {
-            TransformA = CollisionBench.At("0", "0", FixRotation.Identity),
+            TransformA = _origin,
             TransformB = CollisionBench.At("2.7", "0.9", new FixRotation(CollisionBench.D("0.4"))),
             UseRadii = true,
         };
-        _distance.DisProxyA.Set(Box("1", "1"), 0);
-        _distance.DisProxyB.Set(Box("1", "0.5"), 0);
+        _distance.DisProxyA.Set(_a, 0);
+        _distance.DisProxyB.Set(_box, 0);
     }
 
     [Benchmark, BenchmarkCategory("bounds")]

@@ -32,7 +32,7 @@ public sealed class PyramidBench : IBenchGroup
     private static void Pyramid(int baseCount, bool touching)
     {
         World world = PyramidScene.Build(baseCount, touching, out RigidBody top);
-        FixedTimeStep step = PyramidScene.Step;
+        FixedTimeStep step = ScenePieces.DriverStep;
         FixDecimal startY = top.GetPosition().y;
         string label = $"pyramid base {baseCount} {(touching ? "touching" : "spaced")} ({PyramidScene.BoxCount(baseCount)} boxes)";
 

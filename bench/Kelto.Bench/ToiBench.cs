@@ -26,7 +26,7 @@ public sealed class ToiBench : IBenchGroup
         // The contact pool grows once (near step 800) to the scene's largest contact count; the steps
         // measured after that warm-up show the steady state.
         World world = BulletBoxScene.Build();
-        var step = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
+        FixedTimeStep step = DriverStep;
         Bench.Steady("Step of 50 bullets in a box of thin walls", 1_000, 10, 200, ops =>
         {
             for (long i = 0; i < ops; i++)

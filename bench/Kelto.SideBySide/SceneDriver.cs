@@ -4,7 +4,6 @@ using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Contact;
 using Kelto.Moltrix.Core.World.Material;
-using Kelto.Moltrix.Core.World.Rigidbody;
 using Moltrix;
 using Moltrix.Scenes;
 using static Moltrix.Scenes.ScenePieces;
@@ -17,8 +16,6 @@ namespace Kelto.SideBySide;
 /// </summary>
 public static class SceneDriver
 {
-    private static readonly FixedTimeStep s_step = new(new FixDecimal(1092L), 6, 2);
-
     /// <summary>
     /// "pyramid" (boxes 1.0 apart, row neighbours touching) and "spaced-pyramid" (1.05 apart) of the given base,
     /// "bullets" (fifty bullets in a box of thin walls) and "components" (the driver's fixed tick over 1,000 body
@@ -34,7 +31,7 @@ public static class SceneDriver
             "bullets" => BulletBoxScene.Build(),
             _ => throw new ArgumentException("unknown scene " + scene),
         };
-        return Stepper(world, () => world.Step(s_step), trajectory);
+        return Stepper(world, () => world.Step(DriverStep), trajectory);
     }
 
     public static string[] MixedLines(int steps) => MixedScene.Run(steps).ToArray();
@@ -47,24 +44,19 @@ public static class SceneDriver
             for (int i = 0; i < n; i++)
             {
                 step();
-                if (trajectory) AddBodies(ref path, world);
+                if (trajectory) path.AddWorld(world);
             }
         }
 
         string Hash()
         {
             var state = new WorldHash();
-            AddBodies(ref state, world);
+            state.AddWorld(world);
             AddContacts(ref state, world);
             return trajectory ? $"{state} path {path}" : state.ToString();
         }
 
         return (Run, Hash);
-    }
-
-    private static void AddBodies(ref WorldHash hash, World world)
-    {
-        foreach (RigidBody body in world.BodyList) hash.AddBody(body);
     }
 
     /// <summary>The contact list in order, with each manifold's points and the impulses kept for the next step.</summary>
@@ -84,7 +76,6 @@ public static class SceneDriver
             }
         }
     }
-
 
     /// <summary>
     /// The driver's fixed tick: 950 slowly drifting balls apart from each other, 25 touching pairs whose collision

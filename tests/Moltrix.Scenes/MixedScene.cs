@@ -66,7 +66,7 @@ public static class MixedScene
         // Fast enough to cross a box in one step: only the continuous pass keeps it out of the stack.
         Attach(Add(RigidbodyTypeEnum.Dynamic, V("-10", "2.5"), V("90", "0"), bullet: true), new Shape_Circle(F("0.15")), "0.2", "0.2");
 
-        var step = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
+        FixedTimeStep step = DriverStep;
         // Keys ascend in creation order, so the body list is the creation order.
         var trajectory = new WorldHash();
         for (int s = 0; s < steps; s++)

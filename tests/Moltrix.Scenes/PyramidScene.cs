@@ -13,9 +13,6 @@ namespace Moltrix.Scenes;
 /// </summary>
 public static class PyramidScene
 {
-    /// <summary>The driver's step record: raw 1092, 6 velocity and 2 position iterations.</summary>
-    public static FixedTimeStep Step => new FixedTimeStep(new FixDecimal(1092L), 6, 2);
-
     public static int BoxCount(int baseCount) => baseCount * (baseCount + 1) / 2;
 
     /// <summary>Builds the pyramid; <paramref name="top"/> is the box of the top row.</summary>
@@ -58,7 +55,7 @@ public static class PyramidScene
     public static ulong HashAfter(int baseCount, bool touching, int steps)
     {
         World world = Build(baseCount, touching, out _);
-        FixedTimeStep step = Step;
+        FixedTimeStep step = DriverStep;
         for (int i = 0; i < steps; i++) world.Step(step);
         ulong hash = WorldHash.Of(world);
         world.Dispose();

@@ -1,5 +1,6 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.Shape;
+using Kelto.Moltrix.Core.World;
 using Kelto.Moltrix.Core.World.Material;
 using Kelto.Moltrix.Core.World.Rigidbody;
 
@@ -8,6 +9,9 @@ namespace Moltrix.Scenes;
 /// <summary>Shapes and materials for scenes written by hand in decimal text.</summary>
 public static class ScenePieces
 {
+    /// <summary>The driver's step record: 1/60 s (raw 1092), 6 velocity and 2 position iterations.</summary>
+    public static FixedTimeStep DriverStep => new FixedTimeStep(new FixDecimal(1092L), 6, 2);
+
     public static Shape_Polygon Box(FixDecimal hx, FixDecimal hy)
     {
         var box = new Shape_Polygon();

@@ -10,8 +10,8 @@ namespace Moltrix.Tests;
 /// <summary>Small builders shared by the fixed-point and physics-core tests.</summary>
 internal static class Fx
 {
-    /// <summary>The driver's step: 1/60 s (raw 1092), 6 velocity and 2 position iterations.</summary>
-    public static readonly FixedTimeStep DriverStep = new FixedTimeStep(new FixDecimal(1092L), 6, 2);
+    /// <summary>The driver's step of the shared scenes.</summary>
+    public static readonly FixedTimeStep DriverStep = ScenePieces.DriverStep;
 
     public static FixDecimal Raw(long raw) => new FixDecimal(raw);
 

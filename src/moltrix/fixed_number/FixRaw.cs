@@ -38,6 +38,10 @@ internal static class FixRaw
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Clamp(long a, long low, long high) => a < low ? low : (a > high ? high : a);
 
+    /// <summary>The vector of two raw coordinates.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static FixVector2 Vector(long x, long y) => new(new FixDecimal(x), new FixDecimal(y));
+
     /// <summary>
     /// <see cref="FixVector2.Normalize"/> on a freshly made vector (its length not cached yet): the exact zero vector
     /// becomes (1, 0); otherwise both components are divided by the same length.

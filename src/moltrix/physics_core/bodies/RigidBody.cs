@@ -551,12 +551,10 @@ public class RigidBody : VurnObject, IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private VurnTransform Placed(in FixVector2 center, FixDecimal angle)
     {
-        long sin = FixMath.SinRaw(angle.m_raw);
-        long cos = FixMath.CosRaw(angle.m_raw);
-        var xf = new RawTransform(center.x.m_raw, center.y.m_raw, sin, cos, Sweep.LocalCenter.x.m_raw, Sweep.LocalCenter.y.m_raw);
+        var xf = new RawTransform(center.x.m_raw, center.y.m_raw, angle.m_raw, Sweep.LocalCenter.x.m_raw, Sweep.LocalCenter.y.m_raw);
         return new VurnTransform(
-            new FixVector2(new FixDecimal(xf.Px), new FixDecimal(xf.Py)),
-            new FixRotation(new FixDecimal(sin), new FixDecimal(cos)));
+            FixRaw.Vector(xf.Px, xf.Py),
+            new FixRotation(new FixDecimal(xf.Sin), new FixDecimal(xf.Cos)));
     }
 
     /// <summary>Moves the body back to step fraction <paramref name="alpha"/> (time of impact); the broad phase is not updated.</summary>

@@ -24,10 +24,15 @@ internal struct RawTransform
         Cos = xf.rotation.cos.m_raw;
     }
 
-    /// <summary>The origin placed from a centre of mass: rotation (sin, cos), origin = centre − q·localCenter.</summary>
+    /// <summary>
+    /// The origin placed from a centre of mass: rotation q of the angle, origin = centre − q·localCenter. The sine
+    /// and cosine are kept lookups (no memo of the last angle: a missed guess costs more than the lookups).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public RawTransform(long cx, long cy, long sin, long cos, long lcx, long lcy)
+    public RawTransform(long cx, long cy, long angle, long lcx, long lcy)
     {
+        long sin = FixMath.SinRaw(angle);
+        long cos = FixMath.CosRaw(angle);
         Sin = sin;
         Cos = cos;
         if ((lcx | lcy) == 0)
@@ -58,4 +63,19 @@ internal struct RawTransform
         rx = Mul(Cos, x) - Mul(Sin, y);
         ry = Mul(Sin, x) + Mul(Cos, y);
     }
+
+    /// <summary>
+    /// The rotation undone on a vector, as <see cref="FixMath.MulT(in FixRotation, in FixVector2)"/>: the sine is
+    /// negated before its product.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void RotateT(long x, long y, out long rx, out long ry)
+    {
+        rx = Mul(Cos, x) + Mul(Sin, y);
+        ry = Mul(Neg(Sin), x) + Mul(Cos, y);
+    }
+
+    /// <summary>A world point in this transform's frame, as <see cref="FixMath.MulT(in VurnTransform, in FixVector2)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void ApplyT(long x, long y, out long rx, out long ry) => RotateT(x - Px, y - Py, out rx, out ry);
 }

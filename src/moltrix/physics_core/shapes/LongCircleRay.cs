@@ -43,7 +43,7 @@ internal static class LongCircleRay
         // of the fraction is longer than the radius.
         Int128 nx = sx + a * rx / rr;
         Int128 ny = sy + a * ry / rr;
-        output.Normal = new FixVector2(new FixDecimal((long)nx), new FixDecimal((long)ny));
+        output.Normal = FixRaw.Vector((long)nx, (long)ny);
         output.Normal.Normalize();
         output.Fraction = new FixDecimal((long)Int128.Min((a << 16) / rr, long.MaxValue));
         return true;

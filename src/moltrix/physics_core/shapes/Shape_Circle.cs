@@ -93,8 +93,8 @@ public sealed class Shape_Circle : BaseShape
         new RawTransform(in transform).Apply(_circleCenter.x.m_raw, _circleCenter.y.m_raw, out long x, out long y);
         long radius = base.Radius.m_raw;
         return new BoundBox(
-            new FixVector2(new FixDecimal(x - radius), new FixDecimal(y - radius)),
-            new FixVector2(new FixDecimal(x + radius), new FixDecimal(y + radius)));
+            FixRaw.Vector(x - radius, y - radius),
+            FixRaw.Vector(x + radius, y + radius));
     }
 
     public override void ComputeMass(out MassData massData, FixDecimal density)

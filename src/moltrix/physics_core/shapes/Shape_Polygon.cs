@@ -175,8 +175,8 @@ public sealed class Shape_Polygon : BaseShape
             long minSX = sX0 < sX1 ? sX0 : sX1, maxSX = sX0 < sX1 ? sX1 : sX0;
             long minCY = cY0 < cY2 ? cY0 : cY2, maxCY = cY0 < cY2 ? cY2 : cY0;
             return new BoundBox(
-                new FixVector2(new FixDecimal(xf.Px + minCX - maxSY - r), new FixDecimal(xf.Py + minSX + minCY - r)),
-                new FixVector2(new FixDecimal(xf.Px + maxCX - minSY + r), new FixDecimal(xf.Py + maxSX + maxCY + r)));
+                Vector(xf.Px + minCX - maxSY - r, xf.Py + minSX + minCY - r),
+                Vector(xf.Px + maxCX - minSY + r, xf.Py + maxSX + maxCY + r));
         }
 
         xf.Apply(vertices[0].x.m_raw, vertices[0].y.m_raw, out long lowerX, out long lowerY);
@@ -193,8 +193,8 @@ public sealed class Shape_Polygon : BaseShape
         }
 
         return new BoundBox(
-            new FixVector2(new FixDecimal(lowerX - r), new FixDecimal(lowerY - r)),
-            new FixVector2(new FixDecimal(upperX + r), new FixDecimal(upperY + r)));
+            Vector(lowerX - r, lowerY - r),
+            Vector(upperX + r, upperY + r));
     }
 
     public override void ComputeMass(out MassData massData, FixDecimal density)

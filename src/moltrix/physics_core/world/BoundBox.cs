@@ -20,15 +20,15 @@ public struct BoundBox
     public readonly FixVector2 Center
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => new(new FixDecimal(FixRaw.Div(LowerBound.x.m_raw + UpperBound.x.m_raw, 2 * FixRaw.One)),
-            new FixDecimal(FixRaw.Div(LowerBound.y.m_raw + UpperBound.y.m_raw, 2 * FixRaw.One)));
+        get => FixRaw.Vector(FixRaw.Div(LowerBound.x.m_raw + UpperBound.x.m_raw, 2 * FixRaw.One),
+            FixRaw.Div(LowerBound.y.m_raw + UpperBound.y.m_raw, 2 * FixRaw.One));
     }
 
     public readonly FixVector2 Extents
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => new(new FixDecimal(FixRaw.Div(UpperBound.x.m_raw - LowerBound.x.m_raw, 2 * FixRaw.One)),
-            new FixDecimal(FixRaw.Div(UpperBound.y.m_raw - LowerBound.y.m_raw, 2 * FixRaw.One)));
+        get => FixRaw.Vector(FixRaw.Div(UpperBound.x.m_raw - LowerBound.x.m_raw, 2 * FixRaw.One),
+            FixRaw.Div(UpperBound.y.m_raw - LowerBound.y.m_raw, 2 * FixRaw.One));
     }
 
     /// <summary>The tree's insertion cost: twice the sum of the side lengths, exact.</summary>

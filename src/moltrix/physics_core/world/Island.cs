@@ -113,7 +113,7 @@ public class Island
                 long wr = w.m_raw + Mul(Mul(b.InverseInertia.m_raw, hr), b.Torque.m_raw);
                 long linear = Div(One, One + Mul(b.damping.m_raw, hr));
                 long angular = Div(One, One + Mul(b.angularDamping.m_raw, hr));
-                v = new FixVector2(new FixDecimal(Mul(linear, vx)), new FixDecimal(Mul(linear, vy)));
+                v = Vector(Mul(linear, vx), Mul(linear, vy));
                 w = new FixDecimal(Mul(angular, wr));
             }
 

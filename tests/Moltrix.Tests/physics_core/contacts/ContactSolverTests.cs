@@ -124,6 +124,15 @@ public class ContactSolverTests
         contact.Update(null);
         Assert.Equal(1, contact.CollisionInfo.m_pointCount);
 
+        ContactSolverDef def = OneContact(contact, a, b);
+        var solver = new ContactSolver();
+        solver.Setup(ref def);
+        return (solver, def);
+    }
+
+    /// <summary>The solver's arrays for <paramref name="contact"/> alone: bodies a and b at island indices 0 and 1, at rest.</summary>
+    private static ContactSolverDef OneContact(BaseContact contact, RigidBody a, RigidBody b)
+    {
         a.IslandIndex = 0;
         b.IslandIndex = 1;
         var positions = new[]
@@ -131,12 +140,8 @@ public class ContactSolverTests
             new FixedPosition { Center = a.Sweep.C, Angle = a.Sweep.A },
             new FixedPosition { Center = b.Sweep.C, Angle = b.Sweep.A },
         };
-        var velocities = new FixedVelocity[2];
         FixedTimeStep step = DriverStep;
-        var def = new ContactSolverDef(ref step, 1, new[] { contact }, positions, velocities);
-        var solver = new ContactSolver();
-        solver.Setup(ref def);
-        return (solver, def);
+        return new ContactSolverDef(ref step, 1, new[] { contact }, positions, new FixedVelocity[2]);
     }
 
     [Theory]
@@ -210,20 +215,10 @@ public class ContactSolverTests
         BaseContact contact = s.FirstContact;
         Assert.Equal(2, contact.CollisionInfo.m_pointCount);
 
-        RigidBody a = contact.MaterialA!.Rigidbody!;
-        RigidBody b = contact.MaterialB!.Rigidbody!;
-        a.IslandIndex = 0;
-        b.IslandIndex = 1;
-        var positions = new[]
-        {
-            new FixedPosition { Center = a.Sweep.C, Angle = a.Sweep.A },
-            new FixedPosition { Center = b.Sweep.C, Angle = b.Sweep.A },
-        };
-        var velocities = new FixedVelocity[2];
-        velocities[box.IslandIndex].V = velocity;
-        FixedTimeStep step = DriverStep;
-        step.WarmStarting = true;
-        return (contact, new ContactSolverDef(ref step, 1, new[] { contact }, positions, velocities));
+        ContactSolverDef def = OneContact(contact, contact.MaterialA!.Rigidbody!, contact.MaterialB!.Rigidbody!);
+        def.Velocities[box.IslandIndex].V = velocity;
+        def.Step.WarmStarting = true;
+        return (contact, def);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ internal struct ClipPair
         for (int i = 0; i < count; i++)
         {
             Get(i, out long x, out long y, out uint id);
-            c[i].Vector = new FixVector2(new FixDecimal(x), new FixDecimal(y));
+            c[i].Vector = FixRaw.Vector(x, y);
             c[i].Tag.Feature = Feature(id);
         }
     }

@@ -157,12 +157,8 @@ public static class CollisionCompute
 
     private static long MaxSeparation(out int edgeIndex, Shape_Polygon poly1, in RawTransform xf1, Shape_Polygon poly2, in RawTransform xf2, long qs, long qc)
     {
-        // xf1 in the frame of xf2; the sine is negated before its product.
-        long dx = xf1.Px - xf2.Px;
-        long dy = xf1.Py - xf2.Py;
-        long sin2 = xf2.Sin, cos2 = xf2.Cos;
-        long px = Mul(cos2, dx) + Mul(sin2, dy);
-        long py = Mul(Neg(sin2), dx) + Mul(cos2, dy);
+        // xf1's origin in the frame of xf2.
+        xf2.ApplyT(xf1.Px, xf1.Py, out long px, out long py);
 
         bool box2 = poly2.IsUpright;
         long maxSeparation = long.MinValue;
@@ -262,11 +258,8 @@ public static class CollisionCompute
     private static void IncidentEdge(Shape_Polygon poly1, in RawTransform xf1, int edge1, Shape_Polygon poly2, in RawTransform xf2, out ClipPair c)
     {
         ref FixVector2 refNormal = ref poly1.Normals[edge1];
-        long rnx = refNormal.x.m_raw, rny = refNormal.y.m_raw;
-        long wx = Mul(xf1.Cos, rnx) - Mul(xf1.Sin, rny);
-        long wy = Mul(xf1.Sin, rnx) + Mul(xf1.Cos, rny);
-        long mx = Mul(xf2.Cos, wx) + Mul(xf2.Sin, wy);
-        long my = Mul(Neg(xf2.Sin), wx) + Mul(xf2.Cos, wy);
+        xf1.Rotate(refNormal.x.m_raw, refNormal.y.m_raw, out long wx, out long wy);
+        xf2.RotateT(wx, wy, out long mx, out long my);
 
         int count2 = poly2.VerticeCount;
         FixVector2[] vertices2 = poly2.Vertices;
@@ -392,8 +385,8 @@ public static class CollisionCompute
             return;
         }
 
-        manifold.m_localNormal = new FixVector2(new FixDecimal(localNormalX), new FixDecimal(localNormalY));
-        manifold.m_localPoint = new FixVector2(new FixDecimal(planePointX), new FixDecimal(planePointY));
+        manifold.m_localNormal = Vector(localNormalX, localNormalY);
+        manifold.m_localPoint = Vector(planePointX, planePointY);
 
         int pointCount = 0;
         for (int i = 0; i < 2; i++)
@@ -403,12 +396,8 @@ public static class CollisionCompute
             if (separation <= totalRadius)
             {
                 ref CollisionPoint cp = ref manifold.m_points[pointCount];
-                // MulT(xf2, v): the offset from xf2's origin rotated back.
-                long ox = x - xf2.Px;
-                long oy = y - xf2.Py;
-                cp.m_localPoint_Secondary = new FixVector2(
-                    new FixDecimal(Mul(xf2.Cos, ox) + Mul(xf2.Sin, oy)),
-                    new FixDecimal(Mul(Neg(xf2.Sin), ox) + Mul(xf2.Cos, oy)));
+                xf2.ApplyT(x, y, out long localX, out long localY);
+                cp.m_localPoint_Secondary = Vector(localX, localY);
                 // Tags always name A's feature first, whichever shape owns the reference face.
                 cp.Tag.Feature = flip ? ClipPair.Feature(id).Swapped() : ClipPair.Feature(id);
                 pointCount++;

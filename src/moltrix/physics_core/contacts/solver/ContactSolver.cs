@@ -153,14 +153,6 @@ public class ContactSolver
         p.VelocityBias = 0;
     }
 
-    /// <summary>
-    /// The body transform for a constraint: rotation of the angle, origin = centre − q·localCenter. The sine and
-    /// cosine are kept lookups (no memo of the last angle: a missed guess costs more than the lookups).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static RawTransform BodyTransform(long cx, long cy, long angle, long lcx, long lcy)
-        => new RawTransform(cx, cy, FixMath.SinRaw(angle), FixMath.CosRaw(angle), lcx, lcy);
-
     public void InitializeVelocityConstraints()
     {
         VelocityRow[] velocityRows = _velocityRows;
@@ -187,8 +179,8 @@ public class ContactSolver
             long cBy = posB.Center.y.m_raw;
             var pair = new BodyPair(ref velocities[vr.Bodies.IndexA], ref velocities[vr.Bodies.IndexB]);
 
-            RawTransform xfA = BodyTransform(cAx, cAy, posA.Angle.m_raw, pr.LocalCenterAX, pr.LocalCenterAY);
-            RawTransform xfB = BodyTransform(cBx, cBy, posB.Angle.m_raw, pr.LocalCenterBX, pr.LocalCenterBY);
+            RawTransform xfA = new RawTransform(cAx, cAy, posA.Angle.m_raw, pr.LocalCenterAX, pr.LocalCenterAY);
+            RawTransform xfB = new RawTransform(cBx, cBy, posB.Angle.m_raw, pr.LocalCenterBX, pr.LocalCenterBY);
             RawWorldManifold.Compute(ref pr, in xfA, in xfB, out RawWorldManifold wm);
 
             vr.Nx = wm.Nx;
@@ -546,8 +538,8 @@ public class ContactSolver
                 // nothing left both bodies where they were, and so their transforms.
                 if (moved)
                 {
-                    xfA = BodyTransform(cAx, cAy, aA, pr.LocalCenterAX, pr.LocalCenterAY);
-                    xfB = BodyTransform(cBx, cBy, aB, pr.LocalCenterBX, pr.LocalCenterBY);
+                    xfA = new RawTransform(cAx, cAy, aA, pr.LocalCenterAX, pr.LocalCenterAY);
+                    xfB = new RawTransform(cBx, cBy, aB, pr.LocalCenterBX, pr.LocalCenterBY);
                     moved = false;
                 }
 
@@ -577,9 +569,9 @@ public class ContactSolver
                 moved = true;
             }
 
-            posA.Center = PositionRow.Vector(cAx, cAy);
+            posA.Center = Vector(cAx, cAy);
             posA.Angle = new FixDecimal(aA);
-            posB.Center = PositionRow.Vector(cBx, cBy);
+            posB.Center = Vector(cBx, cBy);
             posB.Angle = new FixDecimal(aB);
         }
 
@@ -648,9 +640,9 @@ public class ContactSolver
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Store(ref FixedVelocity a, ref FixedVelocity b)
         {
-            a.V = PositionRow.Vector(VAx, VAy);
+            a.V = Vector(VAx, VAy);
             a.W = new FixDecimal(WA);
-            b.V = PositionRow.Vector(VBx, VBy);
+            b.V = Vector(VBx, VBy);
             b.W = new FixDecimal(WB);
         }
 

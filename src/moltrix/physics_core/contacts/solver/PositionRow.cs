@@ -1,5 +1,6 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World.Contact.Collision;
+using static Kelto.FixedNumber.FixRaw;
 
 namespace Kelto.Moltrix.Core.World.Contact;
 
@@ -69,6 +70,4 @@ internal struct PositionRow
         pc.RadiusB = new FixDecimal(RadiusB);
         pc.Type = Type;
     }
-
-    internal static FixVector2 Vector(long x, long y) => new(new FixDecimal(x), new FixDecimal(y));
 }

@@ -21,8 +21,8 @@ public struct PositionSolverManifold
     {
         PositionRow row = PositionRow.From(in pc);
         Compute(ref row, new RawTransform(in xfA), new RawTransform(in xfB), index, out long nx, out long ny, out long px, out long py, out long separation);
-        Normal = new FixVector2(new FixDecimal(nx), new FixDecimal(ny));
-        Point = new FixVector2(new FixDecimal(px), new FixDecimal(py));
+        Normal = Vector(nx, ny);
+        Point = Vector(px, py);
         Separation = new FixDecimal(separation);
     }
 

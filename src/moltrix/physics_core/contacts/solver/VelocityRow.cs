@@ -1,6 +1,6 @@
 using Kelto.FixedNumber;
 using Kelto.Moltrix.Core.World.Constraint;
-using static Kelto.Moltrix.Core.World.Contact.PositionRow;
+using static Kelto.FixedNumber.FixRaw;
 
 namespace Kelto.Moltrix.Core.World.Contact;
 

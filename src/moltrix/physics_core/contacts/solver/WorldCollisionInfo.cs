@@ -23,10 +23,10 @@ public struct WorldCollisionInfo
         var b = new RawTransform(in xfB);
         if (!RawWorldManifold.Compute(ref manifold, in a, radiusA.m_raw, in b, radiusB.m_raw, out RawWorldManifold wm)) return;
 
-        Normal = new FixVector2(new FixDecimal(wm.Nx), new FixDecimal(wm.Ny));
+        Normal = Vector(wm.Nx, wm.Ny);
         for (int i = 0; i < manifold.m_pointCount; i++)
         {
-            Points[i] = i == 0 ? new FixVector2(new FixDecimal(wm.P0X), new FixDecimal(wm.P0Y)) : new FixVector2(new FixDecimal(wm.P1X), new FixDecimal(wm.P1Y));
+            Points[i] = i == 0 ? Vector(wm.P0X, wm.P0Y) : Vector(wm.P1X, wm.P1Y);
             Separations[i] = new FixDecimal(i == 0 ? wm.S0 : wm.S1);
         }
     }
