@@ -44,7 +44,8 @@ internal static class FixRaw
 
     /// <summary>
     /// <see cref="FixVector2.Normalize"/> on a freshly made vector (its length not cached yet): the exact zero vector
-    /// becomes (1, 0); otherwise both components are divided by the same length.
+    /// becomes (1, 0); otherwise both components are divided by the same length, taken after halving a vector whose
+    /// squares would wrap.
     /// </summary>
     public static void Normalize(ref long x, ref long y)
     {
@@ -54,8 +55,29 @@ internal static class FixRaw
             return;
         }
 
+        if (SquareWraps(x) || SquareWraps(y)) ScaleDownForLength(ref x, ref y);
         long m = FixMath.Sqrt(new FixDecimal(Mul(y, y) + Mul(x, x))).m_raw;
         x = Div(x, m);
         y = Div(y, m);
+    }
+
+    // The largest raw component whose rounded square (raw² + 32768) still fits in 64 bits: about 46340.95.
+    private const long SquareLimit = 3037000499L;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool SquareWraps(long raw) => raw > SquareLimit || raw < -SquareLimit;
+
+    /// <summary>
+    /// Halves both components until neither square wraps: the direction stays (to far below a raw step of the
+    /// normalised result) and the length can be taken. Only vectors whose length would wrap come here, so every
+    /// other vector normalizes with the bits it always had.
+    /// </summary>
+    public static void ScaleDownForLength(ref long x, ref long y)
+    {
+        while (SquareWraps(x) || SquareWraps(y))
+        {
+            x >>= 1;
+            y >>= 1;
+        }
     }
 }

@@ -111,32 +111,18 @@ public struct FixVector2 : IEquatable<FixVector2>
             x = FixDecimal.One;
             return FixDecimal.One;
         }
-        if (SquareWraps(__x.m_raw) || SquareWraps(__y.m_raw)) ScaleDownForLength();
+        if (FixRaw.SquareWraps(__x.m_raw) || FixRaw.SquareWraps(__y.m_raw)) ScaleDownForLength();
         FixDecimal m = magnitude;
         x = __x / m;
         y = __y / m;
         return magnitude;
     }
 
-    // The largest raw component whose rounded square (raw² + 32768) still fits in 64 bits: about 46340.95.
-    private const long SquareLimit = 3037000499L;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SquareWraps(long raw) => raw > SquareLimit || raw < -SquareLimit;
-
-    /// <summary>
-    /// Halves both components until neither square wraps: the direction stays (to far below a raw step of the
-    /// result) and the length can be taken again. Only vectors whose length would wrap come here, so every other
-    /// vector normalizes with the bits it always had.
-    /// </summary>
+    /// <summary>Halves a vector whose squares would wrap (<see cref="FixRaw.ScaleDownForLength"/>).</summary>
     private void ScaleDownForLength()
     {
         long rx = __x.m_raw, ry = __y.m_raw;
-        while (SquareWraps(rx) || SquareWraps(ry))
-        {
-            rx >>= 1;
-            ry >>= 1;
-        }
+        FixRaw.ScaleDownForLength(ref rx, ref ry);
         Set(new FixDecimal(rx), new FixDecimal(ry));
     }
 

@@ -88,6 +88,24 @@ public class FixVector2Tests
         Assert.InRange(returned.GetRaw, 65530L, 65536L);
     }
 
+    /// <summary>The raw form the solver and the polygon edges use gives the vector's own bits, long vectors too.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, -4)]
+    [InlineData(46340, 1)]
+    [InlineData(46341, 0)]
+    [InlineData(60000, 80000)]
+    [InlineData(-1000000, 1000000)]
+    [InlineData(2000000000, 1)]
+    public void RawNormalizeGivesTheVectorsBits(int x, int y)
+    {
+        FixVector2 v = V(x, y);
+        v.Normalize();
+        long rx = V(x, y).x.GetRaw, ry = V(x, y).y.GetRaw;
+        FixRaw.Normalize(ref rx, ref ry);
+        Assert.Equal((v.x.GetRaw, v.y.GetRaw), (rx, ry));
+    }
+
     [Fact]
     public void NormalizedLeavesTheVectorUnchanged()
     {
