@@ -286,15 +286,5 @@ public class DownLoadDLL
     }
 
     /// <summary>Reads until the buffer is full or the stream ends (one read may return less than is there).</summary>
-    internal static int ReadUpTo(Stream stream, byte[] buffer)
-    {
-        int total = 0;
-        while (total < buffer.Length)
-        {
-            int n = stream.Read(buffer, total, buffer.Length - total);
-            if (n <= 0) break;
-            total += n;
-        }
-        return total;
-    }
+    internal static int ReadUpTo(Stream stream, byte[] buffer) => stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
 }
