@@ -4,13 +4,13 @@ using Kelto.Engine;
 using Kelto.HotUpdate;
 using Kelto.Launcher.Tests.Support;
 using Kelto.LocalServices.Faults;
+using static Kelto.Launcher.Tests.Support.LaunchScene;
 
 namespace Kelto.Launcher.Tests.Boot;
 
 [Collection(BootCollection.Name)]
 public sealed class BootTests : IAsyncLifetime
 {
-    private const string NetworkError = "当前网络信号异常，请检查网络状态";
     private BootHarness _h = null!;
     private readonly List<float> _targets = new();
 
@@ -25,8 +25,6 @@ public sealed class BootTests : IAsyncLifetime
         c.onProgressTarget += _targets.Add;
         return c;
     }
-
-    private bool HandedOver(HybridHotFix c) => !c.SceneObject.ActiveSelf;
 
     private static Component Receiver(HybridHotFix c) =>
         c.GameStartInstance!.Transform.Find("Main")!.SceneObject.Components.Single(x => x.GetType().Name == "MainReceiver");
@@ -129,7 +127,7 @@ public sealed class BootTests : IAsyncLifetime
         }
         HybridHotFix c = Scene();
         c.InitCallbackFunc("");
-        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl));
+        Assert.True(_h.RunUntil(() => StoppedAtPanel(c)));
 
         Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);
         Assert.Equal("重试", c.m_ErrorPanelButtonText!.Text);
@@ -269,7 +267,7 @@ public sealed class BootTests : IAsyncLifetime
         byte[] good = BootHarness.Image(3), next = BootHarness.Image(2);
         _h.PlacePersistent(good, "1.2.3.5");
         _h.PublishRemote(next, "1.2.3.6");
-        string sig = Path.Combine(_h.Peers.Store.Root, _h.Peers.Bucket, _h.ImageKey + ".sig");
+        string sig = _h.StoreFile("GameLogic.dll.bytes.sig");
         byte[] realSig = File.ReadAllBytes(sig);
         if (fault == "truncated") _h.Peers.Store.FaultsFor(_h.ImageKey).Set(PeerFault.Truncated(next.Length - 10));
         if (fault == "corrupted") _h.Peers.Store.FaultsFor(_h.ImageKey).Set(PeerFault.Corrupted(next.Length / 2));
@@ -406,14 +404,14 @@ public sealed class BootTests : IAsyncLifetime
     public void RetryAfterARefusedPackagedImageFillsTheBarForwardFromZero()
     {
         byte[] image = BootHarness.Image(1);
-        string packaged = Path.Combine(_h.Packaged, "Hybrid", "Assembly", "GameLogic.dll.bytes");
+        string packaged = _h.PackagedAssembly("GameLogic.dll.bytes");
         byte[] tampered = (byte[])image.Clone();
         tampered[300] ^= 1;
         File.WriteAllBytes(packaged, tampered);
         _h.Peers.Backend.ReplyCode = 5;
         HybridHotFix c = Scene();
         c.InitCallbackFunc("");
-        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl));
+        Assert.True(_h.RunUntil(() => StoppedAtPanel(c)));
 
         _h.PackageImage(image);
         c.m_ErrorPanelButton!.Click();
@@ -437,7 +435,7 @@ public sealed class BootTests : IAsyncLifetime
     {
         byte[] image = BootHarness.Image(1);
         _h.PackageImage(image);
-        string packaged = Path.Combine(_h.Packaged, "Hybrid", "Assembly", "GameLogic.dll.bytes");
+        string packaged = _h.PackagedAssembly("GameLogic.dll.bytes");
         image[300] ^= 1;
         File.WriteAllBytes(packaged, image);
         _h.Peers.Backend.ReplyCode = 5;
