@@ -8,15 +8,9 @@ using static Kelto.Launcher.Tests.Support.LaunchScene;
 
 namespace Kelto.Launcher.Tests.Boot;
 
-[Collection(BootCollection.Name)]
-public sealed class BootTests : IAsyncLifetime
+public sealed class BootTests() : BootHarnessTest(packaged: true)
 {
-    private BootHarness _h = null!;
     private readonly List<float> _targets = new();
-
-    public async Task InitializeAsync() => _h = await BootHarness.StartPackagedAsync();
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
 
     private HybridHotFix Scene()
     {

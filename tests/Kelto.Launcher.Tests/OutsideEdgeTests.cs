@@ -8,18 +8,13 @@ using static Kelto.Launcher.Tests.Support.LaunchScene;
 namespace Kelto.Launcher.Tests.Boot;
 
 /// <summary>The boot against address files, backends and settings that are too long, malformed or carry secrets.</summary>
-[Collection(BootCollection.Name)]
-public sealed class OutsideEdgeTests : IAsyncLifetime
+public sealed class OutsideEdgeTests() : BootHarnessTest(packaged: true)
 {
-    private BootHarness _h = null!;
-
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _h = await BootHarness.StartPackagedAsync();
+        await base.InitializeAsync();
         _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
     }
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
 
     /// <summary>A body that is valid JSON followed by white space, just over the default cap of 64 KiB.</summary>
     private static string Padded(string json) => json + new string(' ', 65 * 1024);

@@ -6,15 +6,8 @@ using Kelto.NetConnect;
 
 namespace Kelto.Launcher.Tests.HotUpdate;
 
-[Collection(BootCollection.Name)]
-public sealed class DownLoadDLLTests : IAsyncLifetime
+public sealed class DownLoadDLLTests() : BootHarnessTest(packaged: false)
 {
-    private BootHarness _h = null!;
-
-    public async Task InitializeAsync() => _h = await BootHarness.StartAsync();
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
-
     private (bool ReadPersistent, List<float> Rates) Run(CDNOSServerEnum server = CDNOSServerEnum.IntranetServer)
     {
         var d = new DownLoadDLL(server, OSSKey.OssAccessKeyId(server), OSSKey.OssAccessKeySecret(server), BootHarness.ContentVersion, null);

@@ -4,15 +4,8 @@ using Kelto.LocalServices.Publishing;
 
 namespace Kelto.Launcher.Tests.HotUpdate;
 
-[Collection(BootCollection.Name)]
-public sealed class LoadDLLTests : IAsyncLifetime
+public sealed class LoadDLLTests() : BootHarnessTest(packaged: false)
 {
-    private BootHarness _h = null!;
-
-    public async Task InitializeAsync() => _h = await BootHarness.StartAsync();
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
-
     [Fact]
     public void MetadataRegistrationChecksEachImageAndLogsFailures()
     {
