@@ -20,6 +20,14 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         return c;
     }
 
+    /// <summary>A fresh launch screen whose boot has been called.</summary>
+    private HybridHotFix Start()
+    {
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        return c;
+    }
+
     private static Component Receiver(HybridHotFix c) =>
         c.GameStartInstance!.Transform.Find("Main")!.SceneObject.Components.Single(x => x.GetType().Name == "MainReceiver");
 
@@ -32,7 +40,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         _h.PublishRemote(remote, "1.2.3.5");
         _h.Peers.AddressFile.IsAudit = true;
         HybridHotFix c = Scene();
-
+        // A second call while the first runs does nothing.
         c.InitCallbackFunc("");
         c.InitCallbackFunc("ignored");
         Assert.True(_h.RunUntil(() => c.Already));
@@ -86,8 +94,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
 
         // A second start finds the copy current: no download, the persistent copy is loaded.
         _h.Reset();
-        HybridHotFix warm = Scene();
-        warm.InitCallbackFunc("");
+        HybridHotFix warm = Start();
         Assert.True(_h.RunUntil(() => HandedOver(warm)));
         Assert.Equal(1, _h.StoreGets(_h.ImageKey));
         Assert.Equal(5, HybridHotFixDefine.DLLVersion);
@@ -119,8 +126,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
                 break;
             case "no settings bundle": File.Delete(settingsBundle); break;
         }
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => StoppedAtPanel(c)));
 
         Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);
@@ -150,8 +156,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         _h.Peers.AddressFile.RawBody = body.Replace("BACKEND", _h.Peers.BackendAddress, StringComparison.Ordinal);
         var opened = new List<string>();
         Application.UrlOpener = url => { opened.Add(url); return true; };
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         if (version > 1)
         {
             Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf));
@@ -172,8 +177,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
     public void StalledAddressFileTimesOutAfterFiveSecondsAndARetryWhileFetchingDoesNothing()
     {
         _h.Peers.AddressFile.Faults.Set(PeerFault.Stalling(TimeSpan.FromSeconds(20), times: 1));
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         _h.RunFrames(3);
         c.m_ErrorPanelButton!.Click();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -190,8 +194,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         _h.Peers.AddressFile.Version = 2;
         var opened = new List<string>();
         Application.UrlOpener = url => { opened.Add(url); return true; };
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf));
         Assert.Equal("有新的游戏版本", c.m_ErrorPanelContent!.Text);
         Assert.Equal("更新", c.m_ErrorPanelButtonText!.Text);
@@ -210,8 +213,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
     {
         _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
         _h.Peers.Backend.Faults.Set(PeerFault.Status(500, times: 1));
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(2, _h.Peers.Backend.RequestCount);
         Assert.Equal(1, _h.StoreGets(_h.ImageKey));
@@ -222,8 +224,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
     [Fact]
     public void NothingNewerLoadsThePackagedImageAndKeepsTheEditorAlpha()
     {
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(0, HybridHotFixDefine.DLLVersion);
         Assert.Equal(1, _h.StoreGets(_h.ConfigKey));
@@ -242,8 +243,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
         if (persistentCopy) _h.PlacePersistent(BootHarness.Image(3), "1.1.0.1");
         _h.Peers.Backend.ReplyCode = 5;
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(3, _h.Peers.Backend.RequestCount);
         Assert.Empty(_h.Peers.Store.RequestLog);
@@ -267,8 +267,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         if (fault == "corrupted") _h.Peers.Store.FaultsFor(_h.ImageKey).Set(PeerFault.Corrupted(next.Length / 2));
         if (fault == "bad signature") File.WriteAllBytes(sig, _h.Peers.SigningKey.Sign(good));
 
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal("persistent", c.Loader!.LoadedFrom);
         Assert.Equal(SHA256.HashData(good), c.Loader.LoadedImageSha256);
@@ -277,8 +276,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         _h.Peers.Store.ClearFaults();
         File.WriteAllBytes(sig, realSig);
         _h.Reset();
-        HybridHotFix again = Scene();
-        again.InitCallbackFunc("");
+        HybridHotFix again = Start();
         Assert.True(_h.RunUntil(() => HandedOver(again)));
         Assert.Equal(SHA256.HashData(next), again.Loader!.LoadedImageSha256);
         Assert.Equal(6, HybridHotFixDefine.DLLVersion);
@@ -293,8 +291,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         File.WriteAllBytes(_h.PersistentDll, tampered);
         _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
 
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(0, _h.StoreGets(_h.ImageKey));
         Assert.Equal("packaged", c.Loader!.LoadedFrom);
@@ -302,8 +299,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         Assert.False(File.Exists(_h.PersistentConfig));
 
         _h.Reset();
-        HybridHotFix next = Scene();
-        next.InitCallbackFunc("");
+        HybridHotFix next = Start();
         Assert.True(_h.RunUntil(() => HandedOver(next)));
         Assert.Equal(1, _h.StoreGets(_h.ImageKey));
         Assert.Equal("persistent", next.Loader!.LoadedFrom);
@@ -403,8 +399,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         tampered[300] ^= 1;
         File.WriteAllBytes(packaged, tampered);
         _h.Peers.Backend.ReplyCode = 5;
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => StoppedAtPanel(c)));
 
         _h.PackageImage(image);
@@ -434,8 +429,7 @@ public sealed class BootTests() : BootHarnessTest(packaged: true)
         File.WriteAllBytes(packaged, image);
         _h.Peers.Backend.ReplyCode = 5;
 
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf));
         _h.RunFrames(60);
         Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);
