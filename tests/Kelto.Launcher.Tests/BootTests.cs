@@ -4,19 +4,13 @@ using Kelto.Engine;
 using Kelto.HotUpdate;
 using Kelto.Launcher.Tests.Support;
 using Kelto.LocalServices.Faults;
+using static Kelto.Launcher.Tests.Support.LaunchScene;
 
 namespace Kelto.Launcher.Tests.Boot;
 
-[Collection(BootCollection.Name)]
-public sealed class BootTests : IAsyncLifetime
+public sealed class BootTests() : BootHarnessTest(packaged: true)
 {
-    private const string NetworkError = "当前网络信号异常，请检查网络状态";
-    private BootHarness _h = null!;
     private readonly List<float> _targets = new();
-
-    public async Task InitializeAsync() => _h = await BootHarness.StartPackagedAsync();
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
 
     private HybridHotFix Scene()
     {
@@ -26,7 +20,13 @@ public sealed class BootTests : IAsyncLifetime
         return c;
     }
 
-    private bool HandedOver(HybridHotFix c) => !c.SceneObject.ActiveSelf;
+    /// <summary>A fresh launch screen whose boot has been called.</summary>
+    private HybridHotFix Start()
+    {
+        HybridHotFix c = Scene();
+        c.InitCallbackFunc("");
+        return c;
+    }
 
     private static Component Receiver(HybridHotFix c) =>
         c.GameStartInstance!.Transform.Find("Main")!.SceneObject.Components.Single(x => x.GetType().Name == "MainReceiver");
@@ -40,7 +40,7 @@ public sealed class BootTests : IAsyncLifetime
         _h.PublishRemote(remote, "1.2.3.5");
         _h.Peers.AddressFile.IsAudit = true;
         HybridHotFix c = Scene();
-
+        // A second call while the first runs does nothing.
         c.InitCallbackFunc("");
         c.InitCallbackFunc("ignored");
         Assert.True(_h.RunUntil(() => c.Already));
@@ -94,8 +94,7 @@ public sealed class BootTests : IAsyncLifetime
 
         // A second start finds the copy current: no download, the persistent copy is loaded.
         _h.Reset();
-        HybridHotFix warm = Scene();
-        warm.InitCallbackFunc("");
+        HybridHotFix warm = Start();
         Assert.True(_h.RunUntil(() => HandedOver(warm)));
         Assert.Equal(1, _h.StoreGets(_h.ImageKey));
         Assert.Equal(5, HybridHotFixDefine.DLLVersion);
@@ -127,9 +126,8 @@ public sealed class BootTests : IAsyncLifetime
                 break;
             case "no settings bundle": File.Delete(settingsBundle); break;
         }
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
-        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl));
+        HybridHotFix c = Start();
+        Assert.True(_h.RunUntil(() => StoppedAtPanel(c)));
 
         Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);
         Assert.Equal("重试", c.m_ErrorPanelButtonText!.Text);
@@ -158,8 +156,7 @@ public sealed class BootTests : IAsyncLifetime
         _h.Peers.AddressFile.RawBody = body.Replace("BACKEND", _h.Peers.BackendAddress, StringComparison.Ordinal);
         var opened = new List<string>();
         Application.UrlOpener = url => { opened.Add(url); return true; };
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         if (version > 1)
         {
             Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf));
@@ -180,8 +177,7 @@ public sealed class BootTests : IAsyncLifetime
     public void StalledAddressFileTimesOutAfterFiveSecondsAndARetryWhileFetchingDoesNothing()
     {
         _h.Peers.AddressFile.Faults.Set(PeerFault.Stalling(TimeSpan.FromSeconds(20), times: 1));
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         _h.RunFrames(3);
         c.m_ErrorPanelButton!.Click();
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -198,8 +194,7 @@ public sealed class BootTests : IAsyncLifetime
         _h.Peers.AddressFile.Version = 2;
         var opened = new List<string>();
         Application.UrlOpener = url => { opened.Add(url); return true; };
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf));
         Assert.Equal("有新的游戏版本", c.m_ErrorPanelContent!.Text);
         Assert.Equal("更新", c.m_ErrorPanelButtonText!.Text);
@@ -218,8 +213,7 @@ public sealed class BootTests : IAsyncLifetime
     {
         _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
         _h.Peers.Backend.Faults.Set(PeerFault.Status(500, times: 1));
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(2, _h.Peers.Backend.RequestCount);
         Assert.Equal(1, _h.StoreGets(_h.ImageKey));
@@ -230,8 +224,7 @@ public sealed class BootTests : IAsyncLifetime
     [Fact]
     public void NothingNewerLoadsThePackagedImageAndKeepsTheEditorAlpha()
     {
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(0, HybridHotFixDefine.DLLVersion);
         Assert.Equal(1, _h.StoreGets(_h.ConfigKey));
@@ -250,8 +243,7 @@ public sealed class BootTests : IAsyncLifetime
         _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
         if (persistentCopy) _h.PlacePersistent(BootHarness.Image(3), "1.1.0.1");
         _h.Peers.Backend.ReplyCode = 5;
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(3, _h.Peers.Backend.RequestCount);
         Assert.Empty(_h.Peers.Store.RequestLog);
@@ -269,14 +261,13 @@ public sealed class BootTests : IAsyncLifetime
         byte[] good = BootHarness.Image(3), next = BootHarness.Image(2);
         _h.PlacePersistent(good, "1.2.3.5");
         _h.PublishRemote(next, "1.2.3.6");
-        string sig = Path.Combine(_h.Peers.Store.Root, _h.Peers.Bucket, _h.ImageKey + ".sig");
+        string sig = _h.StoreFile("GameLogic.dll.bytes.sig");
         byte[] realSig = File.ReadAllBytes(sig);
         if (fault == "truncated") _h.Peers.Store.FaultsFor(_h.ImageKey).Set(PeerFault.Truncated(next.Length - 10));
         if (fault == "corrupted") _h.Peers.Store.FaultsFor(_h.ImageKey).Set(PeerFault.Corrupted(next.Length / 2));
         if (fault == "bad signature") File.WriteAllBytes(sig, _h.Peers.SigningKey.Sign(good));
 
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal("persistent", c.Loader!.LoadedFrom);
         Assert.Equal(SHA256.HashData(good), c.Loader.LoadedImageSha256);
@@ -285,8 +276,7 @@ public sealed class BootTests : IAsyncLifetime
         _h.Peers.Store.ClearFaults();
         File.WriteAllBytes(sig, realSig);
         _h.Reset();
-        HybridHotFix again = Scene();
-        again.InitCallbackFunc("");
+        HybridHotFix again = Start();
         Assert.True(_h.RunUntil(() => HandedOver(again)));
         Assert.Equal(SHA256.HashData(next), again.Loader!.LoadedImageSha256);
         Assert.Equal(6, HybridHotFixDefine.DLLVersion);
@@ -301,8 +291,7 @@ public sealed class BootTests : IAsyncLifetime
         File.WriteAllBytes(_h.PersistentDll, tampered);
         _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
 
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(0, _h.StoreGets(_h.ImageKey));
         Assert.Equal("packaged", c.Loader!.LoadedFrom);
@@ -310,8 +299,7 @@ public sealed class BootTests : IAsyncLifetime
         Assert.False(File.Exists(_h.PersistentConfig));
 
         _h.Reset();
-        HybridHotFix next = Scene();
-        next.InitCallbackFunc("");
+        HybridHotFix next = Start();
         Assert.True(_h.RunUntil(() => HandedOver(next)));
         Assert.Equal(1, _h.StoreGets(_h.ImageKey));
         Assert.Equal("persistent", next.Loader!.LoadedFrom);
@@ -406,14 +394,13 @@ public sealed class BootTests : IAsyncLifetime
     public void RetryAfterARefusedPackagedImageFillsTheBarForwardFromZero()
     {
         byte[] image = BootHarness.Image(1);
-        string packaged = Path.Combine(_h.Packaged, "Hybrid", "Assembly", "GameLogic.dll.bytes");
+        string packaged = _h.PackagedAssembly("GameLogic.dll.bytes");
         byte[] tampered = (byte[])image.Clone();
         tampered[300] ^= 1;
         File.WriteAllBytes(packaged, tampered);
         _h.Peers.Backend.ReplyCode = 5;
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
-        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl));
+        HybridHotFix c = Start();
+        Assert.True(_h.RunUntil(() => StoppedAtPanel(c)));
 
         _h.PackageImage(image);
         c.m_ErrorPanelButton!.Click();
@@ -437,13 +424,12 @@ public sealed class BootTests : IAsyncLifetime
     {
         byte[] image = BootHarness.Image(1);
         _h.PackageImage(image);
-        string packaged = Path.Combine(_h.Packaged, "Hybrid", "Assembly", "GameLogic.dll.bytes");
+        string packaged = _h.PackagedAssembly("GameLogic.dll.bytes");
         image[300] ^= 1;
         File.WriteAllBytes(packaged, image);
         _h.Peers.Backend.ReplyCode = 5;
 
-        HybridHotFix c = Scene();
-        c.InitCallbackFunc("");
+        HybridHotFix c = Start();
         Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf));
         _h.RunFrames(60);
         Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);

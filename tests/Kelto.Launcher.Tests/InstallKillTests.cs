@@ -9,15 +9,8 @@ namespace Kelto.Launcher.Tests.Boot;
 /// release that does not load: the next start finds the old release or the new one whole, with the store down
 /// and with it up, and nothing of the cut run is left behind.
 /// </summary>
-[Collection(BootCollection.Name)]
-public sealed class InstallKillTests : IAsyncLifetime
+public sealed class InstallKillTests() : BootHarnessTest(packaged: true)
 {
-    private BootHarness _h = null!;
-
-    public async Task InitializeAsync() => _h = await BootHarness.StartPackagedAsync();
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
-
     public static TheoryData<string, bool, bool> Steps => new()
     {
         // step the child is killed at, the next release loads, the new release is current after the kill

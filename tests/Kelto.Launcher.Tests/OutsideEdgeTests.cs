@@ -3,32 +3,18 @@ using Kelto.Launcher.Tests.Support;
 using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using static Kelto.Launcher.Tests.Support.LaunchScene;
 
 namespace Kelto.Launcher.Tests.Boot;
 
 /// <summary>The boot against address files, backends and settings that are too long, malformed or carry secrets.</summary>
-[Collection(BootCollection.Name)]
-public sealed class OutsideEdgeTests : IAsyncLifetime
+public sealed class OutsideEdgeTests() : BootHarnessTest(packaged: true)
 {
-    private const string NetworkError = "当前网络信号异常，请检查网络状态";
-    private BootHarness _h = null!;
-
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _h = await BootHarness.StartPackagedAsync();
+        await base.InitializeAsync();
         _h.PublishRemote(BootHarness.Image(2), "1.2.3.5");
     }
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
-
-    private HybridHotFix Boot()
-    {
-        HybridHotFix c = LaunchScene.Create(_h);
-        c.InitCallbackFunc("");
-        return c;
-    }
-
-    private static bool HandedOver(HybridHotFix c) => !c.SceneObject.ActiveSelf;
 
     /// <summary>A body that is valid JSON followed by white space, just over the default cap of 64 KiB.</summary>
     private static string Padded(string json) => json + new string(' ', 65 * 1024);
@@ -37,8 +23,8 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
     public void AnAddressFilePastTheCapShowsTheNetworkPanel()
     {
         _h.Peers.AddressFile.RawBody = Padded(_h.Peers.AddressFile.BodyText());
-        HybridHotFix c = Boot();
-        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl));
+        HybridHotFix c = _h.Start();
+        Assert.True(_h.RunUntil(() => StoppedAtPanel(c)));
         Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);
         Assert.Contains("webRequest.result|The response body is larger than 65536 bytes.", _h.Log);
         Assert.Equal(0, _h.Peers.Backend.RequestCount);
@@ -57,7 +43,7 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
         }), _h.Peers.Certificate);
         _h.Peers.AddressFile.Address = backend.BaseUri.ToString().TrimEnd('/');
 
-        HybridHotFix c = Boot();
+        HybridHotFix c = _h.Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Equal(3, Volatile.Read(ref requests));
         Assert.Equal(0, _h.StoreGets(_h.ImageKey));
@@ -73,7 +59,7 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
         _h.Reset(edit: d => d["Launcher:AddressFileUrl"] = addressFile);
         _h.Peers.AddressFile.Address = $"https://game:backpa55@{backend.Authority}";
 
-        HybridHotFix c = Boot();
+        HybridHotFix c = _h.Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
 
         Assert.True(long.TryParse(_h.Peers.AddressFile.LastTicks, out _), "the address file was asked without a time query");
@@ -95,8 +81,8 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
         if (field == "address") _h.Peers.AddressFile.Address = text;
         else _h.Peers.AddressFile.Download = text;
 
-        HybridHotFix c = Boot();
-        Assert.True(_h.RunUntil(() => c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl));
+        HybridHotFix c = _h.Start();
+        Assert.True(_h.RunUntil(() => StoppedAtPanel(c)));
         Assert.Equal(NetworkError, c.m_ErrorPanelContent!.Text);
         Assert.Contains(_h.Log, l => l.StartsWith($"The address file's {field} must be an https URL.", StringComparison.Ordinal));
         Assert.DoesNotContain(_h.Log, l => l.Contains("\n[Hybrid] forged", StringComparison.Ordinal));
@@ -107,7 +93,7 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
     public void AContentVersionThatIsNoStorageFolderIsNamedAtTheStart()
     {
         _h.WriteSettingsBundle(cdnVersion: "../0.0.1");
-        HybridHotFix c = Boot();
+        HybridHotFix c = _h.Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Contains(_h.Log, l => l.StartsWith("NetworkSettings.cdnVersion must be a storage folder name", StringComparison.Ordinal));
         Assert.Empty(_h.Peers.Store.RequestLog);
@@ -121,7 +107,7 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
     [Fact]
     public void AMetadataImageThatOverflowsTheReaderFailsItsRegistrationAndTheBootGoesOn()
     {
-        string path = Path.Combine(_h.Packaged, "Hybrid", "Assembly", "Moltrix.dll.bytes");
+        string path = _h.PackagedAssembly("Moltrix.dll.bytes");
         byte[] image = File.ReadAllBytes(path);
         int metadata;
         using (var pe = new System.Reflection.PortableExecutable.PEReader(System.Collections.Immutable.ImmutableArray.Create(image)))
@@ -130,7 +116,7 @@ public sealed class OutsideEdgeTests : IAsyncLifetime
         BitConverter.TryWriteBytes(image.AsSpan(metadata + 16 + versionLength + 2), (ushort)0x8000);
         File.WriteAllBytes(path, image);
 
-        HybridHotFix c = Boot();
+        HybridHotFix c = _h.Start();
         Assert.True(_h.RunUntil(() => HandedOver(c)));
         Assert.Contains("LoadMetadata Moltrix.dll result:BadImageFormat", _h.Log);
     }

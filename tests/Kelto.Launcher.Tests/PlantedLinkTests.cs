@@ -5,15 +5,9 @@ using Kelto.Launcher.Tests.Support;
 namespace Kelto.Launcher.Tests.Boot;
 
 /// <summary>A link left at a name the boot, the preferences or the log writer use is never written through.</summary>
-[Collection(BootCollection.Name)]
-public sealed class PlantedLinkTests : IAsyncLifetime
+public sealed class PlantedLinkTests() : BootHarnessTest(packaged: true)
 {
     private const string VictimText = "not yours";
-    private BootHarness _h = null!;
-
-    public async Task InitializeAsync() => _h = await BootHarness.StartPackagedAsync();
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
 
     [Theory]
     [InlineData("Hybrid/GameLogic.dll.bytes.download")]

@@ -139,7 +139,7 @@ public class HybridHotFix : Behaviour
         // Error level on purpose: the launcher logs all its diagnostics, this trace included, at error level.
         Debug.LogError("Hybrid url:" + SafeUrl.WithoutSecrets(url));
         WebCall webRequest = WebCall.Get(url);
-        webRequest.TimeoutSeconds = TimeoutSeconds;
+        webRequest.TimeoutSeconds = LauncherSettings.Current.WebRequestTimeoutSeconds;
         webRequest.MaxBodyBytes = LauncherSettings.Current.MaxReplyBytes;
         bool failed = false;
         try
@@ -196,8 +196,6 @@ public class HybridHotFix : Behaviour
             if (failed) isGettingUrl = false;
         }
     }
-
-    private static int TimeoutSeconds => Math.Max(1, (int)Math.Ceiling(LauncherSettings.Current.WebRequestTimeout.TotalSeconds));
 
     private void ShowErrorPanel(int type, string url)
     {

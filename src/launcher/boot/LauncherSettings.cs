@@ -38,6 +38,9 @@ public sealed class LauncherSettings
     /// <summary>Time-out of the address-file and backend requests (web requests count whole seconds, rounded up).</summary>
     public TimeSpan WebRequestTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary><see cref="WebRequestTimeout"/> as the whole seconds a web request takes, rounded up, at least one.</summary>
+    public int WebRequestTimeoutSeconds => Math.Max(1, (int)Math.Ceiling(WebRequestTimeout.TotalSeconds));
+
     /// <summary>Largest address file and backend reply read; a longer one is a failed request.</summary>
     public int MaxReplyBytes { get; init; } = DefaultMaxReplyBytes;
 

@@ -6,15 +6,8 @@ using Kelto.NetConnect;
 
 namespace Kelto.Launcher.Tests.HotUpdate;
 
-[Collection(BootCollection.Name)]
-public sealed class DownLoadDLLTests : IAsyncLifetime
+public sealed class DownLoadDLLTests() : BootHarnessTest(packaged: false)
 {
-    private BootHarness _h = null!;
-
-    public async Task InitializeAsync() => _h = await BootHarness.StartAsync();
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
-
     private (bool ReadPersistent, List<float> Rates) Run(CDNOSServerEnum server = CDNOSServerEnum.IntranetServer)
     {
         var d = new DownLoadDLL(server, OSSKey.OssAccessKeyId(server), OSSKey.OssAccessKeySecret(server), BootHarness.ContentVersion, null);
@@ -99,7 +92,7 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         byte[] good = BootHarness.Image(1), next = BootHarness.Image(2);
         _h.PlacePersistent(good, "1.2.3.5");
         _h.PublishRemote(next, "1.2.3.6");
-        string sigPath = Path.Combine(_h.Peers.Store.Root, _h.Peers.Bucket, _h.ImageKey + ".sig");
+        string sigPath = _h.StoreFile("GameLogic.dll.bytes.sig");
         byte[] realSig = File.ReadAllBytes(sigPath);
         switch (fault)
         {
@@ -127,9 +120,6 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         Assert.Equal(next, File.ReadAllBytes(_h.PersistentDll));
     }
 
-    private string StoreFile(string name, string contentVersion = BootHarness.ContentVersion) =>
-        Path.Combine(_h.Peers.Store.Root, _h.Peers.Bucket, contentVersion, "Hybrid", "android", name);
-
     /// <summary>Signed bytes served or kept under another version than they were published as, and the version in use after that start.</summary>
     public static TheoryData<string, int> HostileStores => new()
     {
@@ -149,16 +139,16 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         {
             case "older image under a higher version":
                 _h.PublishRemote(older, "1.2.3.5");
-                byte[] olderImage = File.ReadAllBytes(StoreFile("GameLogic.dll.bytes")), olderSig = File.ReadAllBytes(StoreFile("GameLogic.dll.bytes.sig"));
+                byte[] olderImage = File.ReadAllBytes(_h.StoreFile("GameLogic.dll.bytes")), olderSig = File.ReadAllBytes(_h.StoreFile("GameLogic.dll.bytes.sig"));
                 _h.PublishRemote(newer, "1.2.3.6");
                 Run();
-                File.WriteAllBytes(StoreFile("GameLogic.dll.bytes"), olderImage);
-                File.WriteAllBytes(StoreFile("GameLogic.dll.bytes.sig"), olderSig);
-                File.WriteAllText(StoreFile("Assembly.config"), "1.2.3.7");
+                File.WriteAllBytes(_h.StoreFile("GameLogic.dll.bytes"), olderImage);
+                File.WriteAllBytes(_h.StoreFile("GameLogic.dll.bytes.sig"), olderSig);
+                File.WriteAllText(_h.StoreFile("Assembly.config"), "1.2.3.7");
                 break;
             case "maximum version beside a signed image":
                 _h.PublishRemote(older, "1.2.3.5");
-                File.WriteAllText(StoreFile("Assembly.config"), "1.2.3.2147483647");
+                File.WriteAllText(_h.StoreFile("Assembly.config"), "1.2.3.2147483647");
                 break;
             case "local version file edited to the maximum":
                 _h.PublishRemote(older, "1.2.3.5");
@@ -169,8 +159,8 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
                 _h.Peers.Publish("0.0.9", older, "1.2.3.5");
                 foreach (string name in new[] { "GameLogic.dll.bytes", "GameLogic.dll.bytes.sig", "Assembly.config" })
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(StoreFile(name))!);
-                    File.Copy(StoreFile(name, "0.0.9"), StoreFile(name), overwrite: true);
+                    Directory.CreateDirectory(Path.GetDirectoryName(_h.StoreFile(name))!);
+                    File.Copy(_h.StoreFile(name, "0.0.9"), _h.StoreFile(name), overwrite: true);
                 }
                 break;
         }
@@ -204,7 +194,7 @@ public sealed class DownLoadDLLTests : IAsyncLifetime
         {
             byte[] longer = new byte[next.Length + (4 << 20)];
             next.CopyTo(longer, 0);
-            File.WriteAllBytes(StoreFile("GameLogic.dll.bytes"), longer);
+            File.WriteAllBytes(_h.StoreFile("GameLogic.dll.bytes"), longer);
         }
 
         (bool readable, _) = Run();

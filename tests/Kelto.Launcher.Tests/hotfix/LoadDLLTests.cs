@@ -4,21 +4,14 @@ using Kelto.LocalServices.Publishing;
 
 namespace Kelto.Launcher.Tests.HotUpdate;
 
-[Collection(BootCollection.Name)]
-public sealed class LoadDLLTests : IAsyncLifetime
+public sealed class LoadDLLTests() : BootHarnessTest(packaged: false)
 {
-    private BootHarness _h = null!;
-
-    public async Task InitializeAsync() => _h = await BootHarness.StartAsync();
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
-
     [Fact]
     public void MetadataRegistrationChecksEachImageAndLogsFailures()
     {
         _h.PackageMetadata();
-        File.WriteAllBytes(Path.Combine(_h.Packaged, "Hybrid", "Assembly", "System.Linq.dll.bytes"), new byte[] { 1, 2, 3, 4 });
-        File.Delete(Path.Combine(_h.Packaged, "Hybrid", "Assembly", "System.Core.dll.bytes"));
+        File.WriteAllBytes(_h.PackagedAssembly("System.Linq.dll.bytes"), new byte[] { 1, 2, 3, 4 });
+        File.Delete(_h.PackagedAssembly("System.Core.dll.bytes"));
         int before = HotUpdateRuntime.RegisteredMetadata.Count;
 
         BootHarness.RunToEnd(new LoadDLL().LoadAOT());
@@ -55,8 +48,9 @@ public sealed class LoadDLLTests : IAsyncLifetime
     [Fact]
     public void EmptyPackagedImageLoadsNothingAndRaisesNothing()
     {
-        Directory.CreateDirectory(Path.Combine(_h.Packaged, "Hybrid", "Assembly"));
-        File.WriteAllBytes(Path.Combine(_h.Packaged, "Hybrid", "Assembly", "GameLogic.dll.bytes"), Array.Empty<byte>());
+        string image = _h.PackagedAssembly("GameLogic.dll.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(image)!);
+        File.WriteAllBytes(image, Array.Empty<byte>());
         var loader = new LoadDLL();
         BootHarness.RunToEnd(loader.LoadHotDLL(false));
         Assert.Null(loader.HotAssembly);

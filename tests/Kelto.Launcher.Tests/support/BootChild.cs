@@ -39,12 +39,12 @@ public static class BootChild
         HybridHotFix c = LaunchScene.Create(Path.GetDirectoryName(Path.GetFullPath(args[3]))!);
         c.InitCallbackFunc("");
         var watch = Stopwatch.StartNew();
-        while (c.SceneObject.ActiveSelf && !(c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl) && watch.Elapsed.TotalSeconds < 60)
+        while (!LaunchScene.Ended(c) && watch.Elapsed.TotalSeconds < 60)
         {
             loop.RunFrame(1.0 / 60.0);
             if (MainThread.PendingCount == 0) Thread.Sleep(1);
         }
-        bool handedOver = !c.SceneObject.ActiveSelf;
+        bool handedOver = LaunchScene.HandedOver(c);
         Console.WriteLine(handedOver ? "handed over from " + c.Loader!.LoadedFrom : "stopped");
         return handedOver ? 0 : 1;
     }

@@ -75,6 +75,13 @@ internal sealed class BootHarness : IAsyncDisposable
 
     public IReadOnlyList<string> Log => _sandbox.Messages;
 
+    /// <summary>A file of the store's release folder of a content version, where the store keeps it on disk.</summary>
+    public string StoreFile(string name, string contentVersion = ContentVersion) =>
+        Path.Combine(Peers.Store.Root, Peers.Bucket, contentVersion, "Hybrid", "android", name);
+
+    /// <summary>A file of the packaged assembly folder: a metadata image or the built-in game-logic image.</summary>
+    public string PackagedAssembly(string name) => Path.Combine(Packaged, "Hybrid", "Assembly", name);
+
     public int StoreGets(string key) => Peers.Store.RequestLog.Count(l => l == "GET " + Peers.Bucket + "/" + key);
 
     /// <summary>The fixture game-logic image as built; <paramref name="variant"/> gives distinct, equally valid images.</summary>
@@ -136,12 +143,19 @@ internal sealed class BootHarness : IAsyncDisposable
         store.MarkLoaded(store.Verify(slot, Peers.SigningKey.PublicKeyBase64)!);
     }
 
-    /// <summary>Runs one boot on a fresh launch screen until it hands over or stops on its error panel.</summary>
-    public HybridHotFix Boot(double seconds = 20)
+    /// <summary>Starts one boot on a fresh launch screen.</summary>
+    public HybridHotFix Start()
     {
         HybridHotFix c = LaunchScene.Create(this);
         c.InitCallbackFunc("");
-        RunUntil(() => !c.SceneObject.ActiveSelf || (c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl), seconds);
+        return c;
+    }
+
+    /// <summary>Runs one boot on a fresh launch screen until it hands over or stops on its error panel.</summary>
+    public HybridHotFix Boot(double seconds = 20)
+    {
+        HybridHotFix c = Start();
+        RunUntil(() => LaunchScene.Ended(c), seconds);
         return c;
     }
 

@@ -6,6 +6,9 @@ namespace Kelto.Launcher.Tests.Support;
 /// <summary>The launch screen as scene content: the controller with its bar, labels and panels, wired by reference.</summary>
 internal static class LaunchScene
 {
+    /// <summary>The network-error panel's message.</summary>
+    public const string NetworkError = "当前网络信号异常，请检查网络状态";
+
     private const string Document = """
         {"kind":"template","object":{"name":"Launch",
           "components":[{"type":"HybridHotFix","fields":{
@@ -34,6 +37,15 @@ internal static class LaunchScene
 
     /// <summary>Instantiates the launch screen: the bar starts empty, the progress display half faded.</summary>
     public static HybridHotFix Create(BootHarness h) => Create(h.Root);
+
+    /// <summary>The boot handed over to the game: the launch screen has gone.</summary>
+    public static bool HandedOver(HybridHotFix c) => !c.SceneObject.ActiveSelf;
+
+    /// <summary>The boot stopped on its error panel, with the retry armed.</summary>
+    public static bool StoppedAtPanel(HybridHotFix c) => c.m_ErrorPanel!.ActiveSelf && !c.IsGettingUrl;
+
+    /// <summary>The boot ended either way.</summary>
+    public static bool Ended(HybridHotFix c) => HandedOver(c) || StoppedAtPanel(c);
 
     public static HybridHotFix Create(string root)
     {

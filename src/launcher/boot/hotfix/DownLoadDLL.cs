@@ -65,11 +65,7 @@ public class DownLoadDLL
         if (local != null)
         {
             yield return null;
-            if (AssemblyConfigText.TryRead(local.ConfigText, app, out int version, out bool patchHolds))
-            {
-                localVersion = version;
-                if (patchHolds) m_ReadPersistentDataPath = localVersion > 0;
-            }
+            localVersion = ReadLocalVersion(local.ConfigText, app);
         }
 
         SetRate(0.4f);
@@ -113,11 +109,7 @@ public class DownLoadDLL
         if (stored.Length > 0)
         {
             yield return null;
-            if (AssemblyConfigText.TryRead(stored, app, out int version, out bool patchHolds))
-            {
-                localVersion = version;
-                if (patchHolds) m_ReadPersistentDataPath = localVersion > 0;
-            }
+            localVersion = ReadLocalVersion(stored, app);
         }
 
         SetRate(0.4f);
@@ -166,6 +158,14 @@ public class DownLoadDLL
             Debug.LogError("Dll persistent folder cannot be used: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>The version of the local copy's version text (0 when it is not one for this application); a copy whose patch holds may be read.</summary>
+    private int ReadLocalVersion(string versionText, string[] app)
+    {
+        if (!AssemblyConfigText.TryRead(versionText, app, out int version, out bool patchHolds)) return 0;
+        if (patchHolds) m_ReadPersistentDataPath = version > 0;
+        return version;
     }
 
     private static InstalledRelease? FirstInstalled(ReleaseStore? store)
@@ -286,15 +286,5 @@ public class DownLoadDLL
     }
 
     /// <summary>Reads until the buffer is full or the stream ends (one read may return less than is there).</summary>
-    internal static int ReadUpTo(Stream stream, byte[] buffer)
-    {
-        int total = 0;
-        while (total < buffer.Length)
-        {
-            int n = stream.Read(buffer, total, buffer.Length - total);
-            if (n <= 0) break;
-            total += n;
-        }
-        return total;
-    }
+    internal static int ReadUpTo(Stream stream, byte[] buffer) => stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
 }

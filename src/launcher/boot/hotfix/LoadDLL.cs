@@ -68,7 +68,7 @@ public class LoadDLL
             PackagedImageRefused = true;
             yield break;
         }
-        if (!TryLoad(bytes, "packaged")) PackagedImageRefused = true;
+        if (!TryLoad(bytes, manifest, "packaged")) PackagedImageRefused = true;
     }
 
     private void LoadPersistent(string publicKey)
@@ -95,7 +95,7 @@ public class LoadDLL
                 Debug.LogError("Hot dll in the persistent folder failed its signature check; it is dropped.");
                 store.Discard(release.Slot, badImageSha256: null);
             }
-            else if (!TryLoad(bytes, "persistent"))
+            else if (!TryLoad(bytes, release.Manifest, "persistent"))
             {
                 store.Discard(release.Slot, release.Manifest.ImageSha256Hex);
             }
@@ -112,7 +112,8 @@ public class LoadDLL
         HybridHotFixDefine.DLLVersion = 0;
     }
 
-    private bool TryLoad(byte[] bytes, string from)
+    /// <summary>Loads an image that <paramref name="manifest"/> was checked to describe, so its hash is the manifest's.</summary>
+    private bool TryLoad(byte[] bytes, ReleaseManifest manifest, string from)
     {
         try
         {
@@ -124,7 +125,7 @@ public class LoadDLL
             return false;
         }
         LoadedFrom = from;
-        LoadedImageSha256 = System.Security.Cryptography.SHA256.HashData(bytes);
+        LoadedImageSha256 = manifest.ImageSha256;
         return true;
     }
 

@@ -56,9 +56,6 @@ public static class BackendInfoGetter
         _ => s_URL_Game_Intranet,
     };
 
-    /// <summary>Seconds the query may take.</summary>
-    private static int TimeoutSeconds => Math.Max(1, (int)Math.Ceiling(LauncherSettings.Current.WebRequestTimeout.TotalSeconds));
-
     /// <summary>
     /// Posts the query with its token and hands the parsed answer to <paramref name="_callback"/>. A failed
     /// request or an unreadable answer calls nothing; the caller counts the attempt as failed.
@@ -75,7 +72,7 @@ public static class BackendInfoGetter
             foreach (KeyValuePair<string, string> pair in pairs) fields.Add(pair);
         }
         WebCall webRequest = WebCall.PostForm(url, fields);
-        webRequest.TimeoutSeconds = TimeoutSeconds;
+        webRequest.TimeoutSeconds = LauncherSettings.Current.WebRequestTimeoutSeconds;
         webRequest.MaxBodyBytes = LauncherSettings.Current.MaxReplyBytes;
         try
         {

@@ -16,11 +16,13 @@ internal static class SafeUrl
     {
         foreach (char c in text)
         {
-            if (char.IsControl(c) || c is '\u2028' or '\u2029') return true;
+            if (IsControl(c)) return true;
         }
 
         return false;
     }
+
+    private static bool IsControl(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     /// <summary>No user information; each query value (or bare query item) masked; no fragment.</summary>
     public static string WithoutSecrets(string? url)
@@ -71,7 +73,7 @@ internal static class SafeUrl
         var text = new StringBuilder(url.Length + 8);
         foreach (char c in url)
         {
-            if (!char.IsControl(c) && c is not ('\u2028' or '\u2029'))
+            if (!IsControl(c))
             {
                 text.Append(c);
                 continue;

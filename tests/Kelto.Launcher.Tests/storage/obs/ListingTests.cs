@@ -19,20 +19,11 @@ public sealed class ListingTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _peer.DisposeAsync();
 
-    private static string[] Names(List<HttpManagerByOBS.ObjectSummary> list) => list.Select(s => $"{s.m_key}={s.m_size}").ToArray();
-
-    private static string[] List(HttpManagerByOBS client, string path)
-    {
-        var list = new List<HttpManagerByOBS.ObjectSummary>();
-        client.AssembleOBSHttpRequestListAction(path, ref list);
-        return Names(list);
-    }
-
     [Fact]
     public void ListsTheFilesOfADirectoryButNotItsSubdirectories()
     {
         HttpManagerByOBS client = _peer.NewClient();
-        Assert.Equal(["hot/a.dll=3", "hot/b.txt=10"], List(client, "hot"));
+        Assert.Equal(["hot/a.dll=3", "hot/b.txt=10"], StorageTestPeer.ListNames(client, "hot"));
         Assert.Equal(["hot", "hot/sub"], client.fileList.Keys.Order(StringComparer.Ordinal));
         OBSFileInfo first = client.allFile[0];
         Assert.Equal("3", first.FileSize);
@@ -56,17 +47,17 @@ public sealed class ListingTests : IAsyncLifetime
     public void ListingAgainMatchesEveryEarlierCopyAgain()
     {
         HttpManagerByOBS client = _peer.NewClient();
-        Assert.Single(List(client, "single"));
+        Assert.Single(StorageTestPeer.ListNames(client, "single"));
         // The first listing's match, then both copies now held in allFile.
-        Assert.Equal(["single/only.bin=4", "single/only.bin=4", "single/only.bin=4"], List(client, "single"));
+        Assert.Equal(["single/only.bin=4", "single/only.bin=4", "single/only.bin=4"], StorageTestPeer.ListNames(client, "single"));
     }
 
     [Fact]
     public void ADirectoryCollectsEveryFileWhoseNameContainsIt()
     {
         HttpManagerByOBS client = _peer.NewClient();
-        List(client, "other");
-        Assert.Equal(["other/hotfix.dll=5", "hot/a.dll=3", "hot/b.txt=10"], List(client, "hot"));
+        StorageTestPeer.ListNames(client, "other");
+        Assert.Equal(["other/hotfix.dll=5", "hot/a.dll=3", "hot/b.txt=10"], StorageTestPeer.ListNames(client, "hot"));
     }
 
     [Fact]
@@ -87,7 +78,7 @@ public sealed class ListingTests : IAsyncLifetime
             </list>
             """);
         HttpManagerByOBS client = _peer.NewClient();
-        Assert.Equal(["x/ababab.txt=1", "b=2"], List(client, "b"));
+        Assert.Equal(["x/ababab.txt=1", "b=2"], StorageTestPeer.ListNames(client, "b"));
         Assert.Equal(
             ["=x/ababab.txt,b,zz", "ab=x/ababab.txt", "abab=x/ababab.txt", "abba=", "b=x/ababab.txt,b", "bab=x/ababab.txt"],
             client.fileList.OrderBy(d => d.Key, StringComparer.Ordinal).Select(d => d.Key + "=" + string.Join(",", d.Value.Select(f => f.FileFullName))));
@@ -97,9 +88,9 @@ public sealed class ListingTests : IAsyncLifetime
     public void AFailedReplyStillReportsWhatEarlierListingsMatched()
     {
         HttpManagerByOBS client = _peer.NewClient();
-        List(client, "hot");
+        StorageTestPeer.ListNames(client, "hot");
         _peer.Peer.Script("/123456/hot", ScriptedReply.Empty(500));
-        Assert.Equal(["hot/a.dll=3", "hot/b.txt=10"], List(client, "hot"));
+        Assert.Equal(["hot/a.dll=3", "hot/b.txt=10"], StorageTestPeer.ListNames(client, "hot"));
         Assert.Equal(500, _peer.Peer.Requests.Last().Status);
     }
 
@@ -114,10 +105,7 @@ public sealed class ListingTests : IAsyncLifetime
               <file name="m/3" size="3"/>
             </list>
             """);
-        HttpManagerByOBS client = _peer.NewClient();
-        var list = new List<HttpManagerByOBS.ObjectSummary>();
-        client.AssembleOBSHttpRequestListAction("m", ref list);
-        Assert.Equal(["m/1=1"], Names(list));
+        Assert.Equal(["m/1=1"], StorageTestPeer.ListNames(_peer.NewClient(), "m"));
     }
 
     [Theory]
@@ -137,9 +125,7 @@ public sealed class ListingTests : IAsyncLifetime
         };
         _peer.Peer.SetListing("x", body);
         HttpManagerByOBS client = _peer.NewClient();
-        var list = new List<HttpManagerByOBS.ObjectSummary>();
-        client.AssembleOBSHttpRequestListAction("x", ref list);
-        Assert.Empty(list);
+        Assert.Empty(StorageTestPeer.ListNames(client, "x"));
         Assert.Empty(client.allFile);
     }
 
@@ -147,20 +133,14 @@ public sealed class ListingTests : IAsyncLifetime
     public void AStalledReplyEndsAtTheTimeOut()
     {
         _peer.Peer.Script("/123456/hot", ScriptedReply.Stall);
-        var list = new List<HttpManagerByOBS.ObjectSummary>();
-        _peer.NewClient().AssembleOBSHttpRequestListAction("hot", ref list);
-        Assert.Empty(list);
+        Assert.Empty(StorageTestPeer.ListNames(_peer.NewClient(), "hot"));
     }
 
     [Fact]
     public void ARefusedConnectionOrUntrustedCertificateIsAnEmptyListing()
     {
-        var list = new List<HttpManagerByOBS.ObjectSummary>();
-        _peer.NewClient(o => o with { Host = "127.0.0.1:" + StorageTestPeer.ClosedPort() }).AssembleOBSHttpRequestListAction("hot", ref list);
-        Assert.Empty(list);
-
-        _peer.NewClient(o => o with { CertificatePinSha256 = null }).AssembleOBSHttpRequestListAction("hot", ref list);
-        Assert.Empty(list);
+        Assert.Empty(StorageTestPeer.ListNames(_peer.NewClient(o => o with { Host = "127.0.0.1:" + StorageTestPeer.ClosedPort() }), "hot"));
+        Assert.Empty(StorageTestPeer.ListNames(_peer.NewClient(o => o with { CertificatePinSha256 = null }), "hot"));
         Assert.Empty(_peer.Peer.Requests);
     }
 }

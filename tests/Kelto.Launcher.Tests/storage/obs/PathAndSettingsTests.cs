@@ -70,9 +70,7 @@ public sealed class PathAndSettingsTests
         byte[] content = peer.WriteFile(folder + "/文件 1.bin", 10, 1);
         HttpManagerByOBS client = peer.NewClient();
 
-        var list = new List<HttpManagerByOBS.ObjectSummary>();
-        client.AssembleOBSHttpRequestListAction(folder, ref list);
-        Assert.Equal([folder + "/文件 1.bin=10"], list.Select(s => $"{s.m_key}={s.m_size}"));
+        Assert.Equal([folder + "/文件 1.bin=10"], StorageTestPeer.ListNames(client, folder));
 
         using (Stream body = client.AssembleOBSHttpRequestDownLoadAction(null, folder + "/文件 1.bin")!)
         {
@@ -91,11 +89,9 @@ public sealed class PathAndSettingsTests
         await using StorageTestPeer peer = await StorageTestPeer.StartAsync();
         peer.WriteFile("f/a.bin", 10, 1);
         HttpManagerByOBS client = peer.NewClient(o => o with { SigningKey = null });
-        var list = new List<HttpManagerByOBS.ObjectSummary>();
         using var log = new LogWatch();
 
-        client.AssembleOBSHttpRequestListAction("f", ref list);
-        Assert.Empty(list);
+        Assert.Empty(StorageTestPeer.ListNames(client, "f"));
         Assert.Equal("[HttpManagerByOBS] Listing refused: The signed-storage signing key is not configured; signed storage requests are refused.",
             Assert.Single(log.Errors, Listing));
         Assert.Throws<InvalidOperationException>(() => client.AssembleOBSHttpRequestDeleteAction("f/a.bin"));

@@ -51,11 +51,8 @@ public sealed class SignatureTests
     {
         await using StorageTestPeer peer = await StorageTestPeer.StartAsync();
         peer.WriteFile("hot/a.dll", 3, 1);
-        HttpManagerByOBS client = peer.NewClient();
-        var list = new List<HttpManagerByOBS.ObjectSummary>();
-        client.AssembleOBSHttpRequestListAction("hot", ref list);
 
-        Assert.Single(list);
+        Assert.Single(StorageTestPeer.ListNames(peer.NewClient(), "hot"));
         SeenRequest seen = Assert.Single(peer.Peer.Requests);
         Assert.Equal(new SeenRequest("GET", "/123456/hot", true, 200), seen);
     }

@@ -55,6 +55,14 @@ internal sealed class StorageTestPeer : IAsyncDisposable
     public HttpManagerByOBS NewClient(Func<SignedStorageOptions, SignedStorageOptions>? change = null) =>
         new(change == null ? Options : change(Options));
 
+    /// <summary>Lists <paramref name="path"/> into a fresh list: "name=size" per entry reported.</summary>
+    public static string[] ListNames(HttpManagerByOBS client, string path)
+    {
+        var list = new List<HttpManagerByOBS.ObjectSummary>();
+        client.AssembleOBSHttpRequestListAction(path, ref list);
+        return list.Select(s => $"{s.m_key}={s.m_size}").ToArray();
+    }
+
     public byte[] WriteFile(string relativePath, int length, int seed)
     {
         var bytes = new byte[length];

@@ -68,9 +68,7 @@ internal sealed class SubstringMatcher
             {
                 int f = _fail[parent];
                 char c = labels[node];
-                int target;
-                while (!_next.TryGetValue(Key(f, c), out target) && f != Root) f = _fail[f];
-                _fail[node] = _next.TryGetValue(Key(f, c), out target) && target != node ? target : Root;
+                _fail[node] = Step(f, c, out int target) && target != node ? target : Root;
             }
 
             int failure = _fail[node];
@@ -89,9 +87,7 @@ internal sealed class SubstringMatcher
         int state = Root;
         foreach (char c in text)
         {
-            int target;
-            while (!_next.TryGetValue(Key(state, c), out target) && state != Root) state = _fail[state];
-            state = _next.TryGetValue(Key(state, c), out target) ? target : Root;
+            state = Step(state, c, out int target) ? target : Root;
             // Every name on a node's output chain was reported with it, so the walk stops at the first one seen.
             for (int node = _name[state] >= 0 ? state : _output[state]; node > Root; node = _output[node])
             {
@@ -101,6 +97,21 @@ internal sealed class SubstringMatcher
                 found.Add(name);
             }
         }
+    }
+
+    /// <summary>
+    /// Follows failure links from <paramref name="node"/> until one has a transition on <paramref name="c"/>; false
+    /// (at the root) when none has.
+    /// </summary>
+    private bool Step(int node, char c, out int target)
+    {
+        while (!_next.TryGetValue(Key(node, c), out target))
+        {
+            if (node == Root) return false;
+            node = _fail[node];
+        }
+
+        return true;
     }
 
     private static long Key(int node, char c) => ((long)node << 16) | c;
