@@ -137,20 +137,7 @@ public sealed class LocalProfile : IAsyncDisposable
         Dictionary<string, string?> values = Peers.LauncherConfiguration(ApplicationVersion, PackageVersionCode);
         // The store is filled with this profile's key, not the one the peers made for themselves.
         values["Launcher:ContentSigningPublicKey"] = _signingKey.PublicKeyBase64;
-        var launcher = new SortedDictionary<string, object?>(StringComparer.Ordinal);
-        foreach ((string name, string? value) in values)
-        {
-            string[] parts = name.Split(':');
-            SortedDictionary<string, object?> node = launcher;
-            for (int i = 1; i < parts.Length - 1; i++)
-            {
-                if (!node.TryGetValue(parts[i], out object? child)) node[parts[i]] = child = new SortedDictionary<string, object?>(StringComparer.Ordinal);
-                node = (SortedDictionary<string, object?>)child!;
-            }
-            node[parts[^1]] = value;
-        }
-        byte[] json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["Launcher"] = launcher }, new JsonSerializerOptions { WriteIndented = true });
-        WriteOwnerOnly(SettingsPath, json);
+        WriteOwnerOnly(SettingsPath, BootPeers.LauncherSettingsJson(values));
     }
 
     /// <param name="keyRenewed">The signing key is new: what the store holds was signed with another, so it is published again.</param>
