@@ -99,21 +99,12 @@ public static class RealClients
         return new ClientRun(process.ExitCode, await output, await error);
     }
 
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in SearchFolders())
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    private static string? FindOnPath(string name) => Executables.FirstIn(SearchFolders(), name);
 
     /// <summary>PATH, then the pyenv shims, where the machine's Python tools live when PATH lacks them.</summary>
     private static IEnumerable<string> SearchFolders()
     {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-            yield return dir;
+        foreach (string dir in Executables.PathFolders()) yield return dir;
         string home = Environment.GetEnvironmentVariable("HOME") ?? "/root";
         yield return Path.Combine(home, ".pyenv", "shims");
     }

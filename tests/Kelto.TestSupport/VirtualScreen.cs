@@ -21,7 +21,7 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>Starts Xvfb, or returns null when it is not installed.</summary>
     public static VirtualScreen? TryStart()
     {
-        string? xvfb = FindOnPath("Xvfb");
+        string? xvfb = Executables.OnPath("Xvfb");
         if (xvfb is null) return null;
         var psi = new ProcessStartInfo(xvfb)
         {
@@ -57,16 +57,5 @@ public sealed class VirtualScreen : IDisposable
         {
         }
         server.Dispose();
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }
