@@ -57,15 +57,7 @@ public sealed class MotoServer : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _process.Dispose();
+        ChildProcess.Stop(_process);
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

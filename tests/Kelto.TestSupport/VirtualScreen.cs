@@ -35,27 +35,11 @@ public sealed class VirtualScreen : IDisposable
         Task<string?> line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            Stop(server);
+            ChildProcess.Stop(server);
             throw new InvalidOperationException("Xvfb did not report a display: " + (errors.IsCompleted ? errors.Result : ""));
         }
         return new VirtualScreen(server, ":" + line.Result.Trim());
     }
 
-    public void Dispose() => Stop(_server);
-
-    private static void Stop(Process server)
-    {
-        try
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        server.Dispose();
-    }
+    public void Dispose() => ChildProcess.Stop(_server);
 }
