@@ -81,7 +81,7 @@ public sealed class LocalProfile : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PlayerStartException($"The local profile's folder '{folder}' cannot be used: {e.Message}", e);
+            throw Unusable(folder, e);
         }
 
         BootPeers peers = await BootPeers.StartAsync(new BootPeersOptions { Root = Path.Combine(folder, "peers"), Certificate = certificate }).ConfigureAwait(false);
@@ -92,14 +92,10 @@ public sealed class LocalProfile : IAsyncDisposable
             profile.Publish(image, contentVersion, keyRenewed);
             profile.AssemblePackage(builtAssets, image);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             await profile.DisposeAsync().ConfigureAwait(false);
-            throw new PlayerStartException($"The local profile's folder '{folder}' cannot be used: {e.Message}", e);
-        }
-        catch
-        {
-            await profile.DisposeAsync().ConfigureAwait(false);
+            if (e is IOException or UnauthorizedAccessException) throw Unusable(folder, e);
             throw;
         }
         return profile;
@@ -110,6 +106,9 @@ public sealed class LocalProfile : IAsyncDisposable
         await Peers.DisposeAsync().ConfigureAwait(false);
         _signingKey.Dispose();
     }
+
+    private static PlayerStartException Unusable(string folder, Exception e) =>
+        new($"The local profile's folder '{folder}' cannot be used: {e.Message}", e);
 
     /// <summary>The profile's signing key, made anew (and <paramref name="renewed"/>) when the file does not read as one.</summary>
     private static ContentSigningKey LoadSigningKey(string path, Action<string>? notice, out bool renewed)
