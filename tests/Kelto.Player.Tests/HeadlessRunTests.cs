@@ -16,15 +16,9 @@ public sealed class HeadlessRunTests
         Task<PlayerRun.Result> c = Walks.HashAtStep600(other, Walks.Other);
         PlayerRun.Result ra = await a, rb = await b, rc = await c;
 
-        foreach (PlayerRun.Result r in new[] { ra, rb, rc })
-        {
-            Assert.True(r.ExitCode == 0, r.Describe());
-            Assert.True(r.Field("kelto: world-hash", "step") == "600", r.Describe());
-        }
-        string? hash = ra.Field("kelto: world-hash", "hash");
-        Assert.NotNull(hash);
-        Assert.Equal(hash, rb.Field("kelto: world-hash", "hash"));
-        Assert.NotEqual(hash, rc.Field("kelto: world-hash", "hash"));
+        string hash = Walks.HashedAtStep600(ra, rb, rc);
+        Assert.Equal(hash, Walks.Hash(rb));
+        Assert.NotEqual(hash, Walks.Hash(rc));
 
         // A second boot of the same folder finds nothing newer: no download, the same image, the same world.
         string dll = Directory.GetFiles(Path.Combine(first.Data, "Hybrid"), "GameLogic.dll.bytes", SearchOption.AllDirectories).Single();
@@ -33,7 +27,7 @@ public sealed class HeadlessRunTests
         Assert.True(again.ExitCode == 0, again.Describe());
         Assert.Contains("published as version 1", again.Output);
         Assert.Equal(written, File.GetLastWriteTimeUtc(dll));
-        Assert.Equal(hash, again.Field("kelto: world-hash", "hash"));
+        Assert.Equal(hash, Walks.Hash(again));
     }
 
     [Fact]

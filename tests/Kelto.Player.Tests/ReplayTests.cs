@@ -20,14 +20,8 @@ public sealed class ReplayTests
         Task<PlayerRun.Result> w20 = Walks.HashAtStep600(at20, Walks.Zigzag, display20, fps: 20);
         PlayerRun.Result rh = await h, r60 = await w60, r20 = await w20;
 
-        foreach (PlayerRun.Result r in new[] { rh, r60, r20 })
-        {
-            Assert.True(r.ExitCode == 0, r.Describe());
-            Assert.True(r.Field("kelto: world-hash", "step") == "600", r.Describe());
-        }
-        string? hash = rh.Field("kelto: world-hash", "hash");
-        Assert.NotNull(hash);
-        Assert.True(hash == r60.Field("kelto: world-hash", "hash"), "60 fps:\n" + r60.Describe() + "\nheadless:\n" + rh.Describe());
-        Assert.True(hash == r20.Field("kelto: world-hash", "hash"), "20 fps:\n" + r20.Describe() + "\nheadless:\n" + rh.Describe());
+        string hash = Walks.HashedAtStep600(rh, r60, r20);
+        Assert.True(hash == Walks.Hash(r60), "60 fps:\n" + r60.Describe() + "\nheadless:\n" + rh.Describe());
+        Assert.True(hash == Walks.Hash(r20), "20 fps:\n" + r20.Describe() + "\nheadless:\n" + rh.Describe());
     }
 }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Kelto.Engine.Net;
 
@@ -21,15 +19,7 @@ public sealed class MotoServer : IDisposable
 
     public string Endpoint { get; }
 
-    public static string? FindExecutable()
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, "moto_server");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    public static string? FindExecutable() => Executables.OnPath("moto_server");
 
     public static async Task<MotoServer> StartAsync(X509Certificate2 certificate, string pinSha256)
     {
@@ -38,7 +28,7 @@ public sealed class MotoServer : IDisposable
         string certPath = Path.Combine(folder, "cert.pem"), keyPath = Path.Combine(folder, "key.pem");
         await File.WriteAllTextAsync(certPath, certificate.ExportCertificatePem());
         await File.WriteAllTextAsync(keyPath, certificate.GetECDsaPrivateKey()!.ExportPkcs8PrivateKeyPem());
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         var start = new ProcessStartInfo(FindExecutable()!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { "-H", "127.0.0.1", "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c", certPath, "-k", keyPath }) start.ArgumentList.Add(a);
         Process process = Process.Start(start)!;
@@ -65,26 +55,9 @@ public sealed class MotoServer : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     public void Dispose()
     {
-        try
-        {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _process.Dispose();
+        ChildProcess.Stop(_process);
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

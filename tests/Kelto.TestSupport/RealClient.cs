@@ -61,9 +61,6 @@ public static class RealClients
     {
         var start = new ProcessStartInfo(executable)
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
             WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
@@ -82,38 +79,18 @@ public static class RealClients
         start.Environment["AWS_EC2_METADATA_DISABLED"] = "true";
         foreach ((string name, string value) in environment) start.Environment[name] = value;
 
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
         // A bound for a hung client, far above what any run here takes.
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(executable)} {string.Join(' ', arguments)} did not end.");
-        }
-        return new ClientRun(process.ExitCode, await output, await error);
+        (ClientRun run, bool timedOut) = await ChildProcess.RunAsync(start, TimeSpan.FromMinutes(4));
+        if (timedOut) throw new TimeoutException($"{Path.GetFileName(executable)} {string.Join(' ', arguments)} did not end.");
+        return run;
     }
 
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in SearchFolders())
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    private static string? FindOnPath(string name) => Executables.FirstIn(SearchFolders(), name);
 
     /// <summary>PATH, then the pyenv shims, where the machine's Python tools live when PATH lacks them.</summary>
     private static IEnumerable<string> SearchFolders()
     {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-            yield return dir;
+        foreach (string dir in Executables.PathFolders()) yield return dir;
         string home = Environment.GetEnvironmentVariable("HOME") ?? "/root";
         yield return Path.Combine(home, ".pyenv", "shims");
     }

@@ -21,7 +21,7 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>Starts Xvfb, or returns null when it is not installed.</summary>
     public static VirtualScreen? TryStart()
     {
-        string? xvfb = FindOnPath("Xvfb");
+        string? xvfb = Executables.OnPath("Xvfb");
         if (xvfb is null) return null;
         var psi = new ProcessStartInfo(xvfb)
         {
@@ -35,38 +35,11 @@ public sealed class VirtualScreen : IDisposable
         Task<string?> line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            Stop(server);
+            ChildProcess.Stop(server);
             throw new InvalidOperationException("Xvfb did not report a display: " + (errors.IsCompleted ? errors.Result : ""));
         }
         return new VirtualScreen(server, ":" + line.Result.Trim());
     }
 
-    public void Dispose() => Stop(_server);
-
-    private static void Stop(Process server)
-    {
-        try
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        server.Dispose();
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    public void Dispose() => ChildProcess.Stop(_server);
 }

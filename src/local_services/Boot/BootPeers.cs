@@ -145,22 +145,27 @@ public sealed class BootPeers : IAsyncDisposable
     /// <summary>The same settings as a JSON settings file (it holds secrets: the file is made readable by its owner only).</summary>
     public void WriteLauncherSettings(string path, string applicationVersion, int packageVersionCode)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        File.WriteAllBytes(path, LauncherSettingsJson(LauncherConfiguration(applicationVersion, packageVersionCode)));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    /// <summary>Launcher settings ("Launcher:…" keys) as the UTF-8 JSON of a settings file: each name part an object, in ordinal order.</summary>
+    public static byte[] LauncherSettingsJson(IEnumerable<KeyValuePair<string, string?>> values)
+    {
         var section = new SortedDictionary<string, object?>(StringComparer.Ordinal);
-        foreach (KeyValuePair<string, string?> pair in LauncherConfiguration(applicationVersion, packageVersionCode))
+        foreach ((string name, string? value) in values)
         {
-            string[] parts = pair.Key.Split(':');
+            string[] parts = name.Split(':');
             SortedDictionary<string, object?> node = section;
             for (int i = 1; i < parts.Length - 1; i++)
             {
                 if (!node.TryGetValue(parts[i], out object? child)) node[parts[i]] = child = new SortedDictionary<string, object?>(StringComparer.Ordinal);
                 node = (SortedDictionary<string, object?>)child!;
             }
-            node[parts[^1]] = pair.Value;
+            node[parts[^1]] = value;
         }
-        string json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object> { ["Launcher"] = section }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        File.WriteAllText(path, json);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["Launcher"] = section }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
     }
 
     public async ValueTask DisposeAsync()

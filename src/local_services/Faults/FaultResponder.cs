@@ -23,7 +23,7 @@ internal static class FaultResponder
         return false;
     }
 
-    public static async Task WriteBodyAsync(HttpContext context, byte[] body, PeerFault? fault, bool headOnly = false, Action<byte[]>? headers = null)
+    public static async Task WriteBodyAsync(HttpContext context, byte[] body, PeerFault? fault)
     {
         byte[] sent = body;
         if (fault?.CorruptOffset is long at && at >= 0 && at < body.Length)
@@ -31,9 +31,7 @@ internal static class FaultResponder
             sent = (byte[])body.Clone();
             sent[at] ^= 0xFF;
         }
-        headers?.Invoke(sent);
         context.Response.ContentLength = sent.Length;
-        if (headOnly) return;
         if (fault?.TruncateAfter is long cut && cut < sent.Length)
         {
             await context.Response.Body.WriteAsync(sent.AsMemory(0, (int)Math.Max(0, cut))).ConfigureAwait(false);

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Kelto.LocalServices.Hosting;
 
@@ -7,6 +9,26 @@ namespace Kelto.LocalServices.Hosting;
 internal static class UrlPath
 {
     private static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>The request target as sent, split at its '?': the path and the query (empty without one), both still encoded.</summary>
+    public static (string Path, string Query) RawTarget(HttpRequest request)
+    {
+        string target = request.HttpContext.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path + request.QueryString;
+        int q = target.IndexOf('?', StringComparison.Ordinal);
+        return q < 0 ? (target, string.Empty) : (target[..q], target[(q + 1)..]);
+    }
+
+    /// <summary>The name=value pairs of a raw query in their order, each side decoded; a pair without '=' has an empty value.</summary>
+    public static IEnumerable<(string Name, string Value)> QueryPairs(string rawQuery)
+    {
+        foreach (string item in rawQuery.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = item.IndexOf('=', StringComparison.Ordinal);
+            string name = eq < 0 ? item : item[..eq];
+            string value = eq < 0 ? string.Empty : item[(eq + 1)..];
+            yield return (Uri.UnescapeDataString(name), Uri.UnescapeDataString(value));
+        }
+    }
 
     /// <summary>
     /// A path as sent, decoded once: every %XX escape is a byte and the bytes are UTF-8. Null for a broken escape

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Xml;
 using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Http;
 
@@ -73,10 +72,9 @@ internal static class ObjectListing
             last = entry;
         }
 
-        var body = new MemoryStream();
-        using (var xml = XmlWriter.Create(body, new XmlWriterSettings { Encoding = new UTF8Encoding(false) }))
+        string Out(string text) => encoding == "url" ? UrlPath.Encode(text, keepSlash: true) : text;
+        await S3Xml.WriteAsync(context, StatusCodes.Status200OK, xml =>
         {
-            string Out(string text) => encoding == "url" ? UrlPath.Encode(text, keepSlash: true) : text;
             xml.WriteStartElement("ListBucketResult", Namespace);
             xml.WriteElementString("Name", Namespace, bucket);
             xml.WriteElementString("Prefix", Namespace, Out(prefix));
@@ -105,12 +103,7 @@ internal static class ObjectListing
                 xml.WriteEndElement();
             }
             xml.WriteEndElement();
-        }
-        context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentType = "application/xml";
-        context.Response.Headers["x-amz-request-id"] = S3Error.RequestId(context);
-        context.Response.ContentLength = body.Length;
-        await context.Response.Body.WriteAsync(body.GetBuffer().AsMemory(0, (int)body.Length)).ConfigureAwait(false);
+        }).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -3,7 +3,6 @@ using Kelto.LocalServices.Faults;
 using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Kelto.LocalServices.ObjectStore;
 
@@ -69,9 +68,8 @@ public sealed class ObjectStoreService
         }
 
         // One decoded key, from the path as sent, is both what was signed and what is read or written.
-        string rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "/";
-        int q = rawTarget.IndexOf('?');
-        string? path = UrlPath.Decode(q < 0 ? rawTarget : rawTarget[..q]);
+        (string rawPath, string rawQuery) = UrlPath.RawTarget(request);
+        string? path = UrlPath.Decode(rawPath);
         if (path == null || !path.StartsWith('/'))
         {
             await S3Error.WriteAsync(context, StatusCodes.Status400BadRequest, "InvalidURI", "Couldn't parse the specified URI.").ConfigureAwait(false);
@@ -80,7 +78,8 @@ public sealed class ObjectStoreService
         int slash = path.IndexOf('/', 1);
         string bucket = slash < 0 ? path[1..] : path[1..slash];
         string key = slash < 0 ? string.Empty : path[(slash + 1)..];
-        Dictionary<string, string> query = Query(q < 0 ? string.Empty : rawTarget[(q + 1)..]);
+        var query = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach ((string name, string value) in UrlPath.QueryPairs(rawQuery)) query[name] = value;
 
         if (bucket.Length == 0)
         {
@@ -194,17 +193,4 @@ public sealed class ObjectStoreService
 
     private static Task NotServedAsync(HttpContext context, string what) =>
         S3Error.WriteAsync(context, StatusCodes.Status501NotImplemented, "NotImplemented", what + " is not served by this store.");
-
-    private static Dictionary<string, string> Query(string rawQuery)
-    {
-        var query = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string item in rawQuery.Split('&', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int eq = item.IndexOf('=');
-            string name = Uri.UnescapeDataString(eq < 0 ? item : item[..eq]);
-            string value = eq < 0 ? string.Empty : Uri.UnescapeDataString(item[(eq + 1)..]);
-            query[name] = value;
-        }
-        return query;
-    }
 }

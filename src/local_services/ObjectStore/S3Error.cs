@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
-using System.Xml;
 using Microsoft.AspNetCore.Http;
 
 namespace Kelto.LocalServices.ObjectStore;
@@ -9,19 +7,18 @@ namespace Kelto.LocalServices.ObjectStore;
 /// <summary>An S3 error reply: the status, and the XML body with the code clients branch on (none for HEAD).</summary>
 internal static class S3Error
 {
-    public static async Task WriteAsync(HttpContext context, int status, string code, string message, params (string Name, string Value)[] details)
+    public static Task WriteAsync(HttpContext context, int status, string code, string message, params (string Name, string Value)[] details)
     {
-        HttpResponse response = context.Response;
-        response.StatusCode = status;
-        response.Headers["x-amz-request-id"] = RequestId(context);
-        if (HttpMethods.IsHead(context.Request.Method) || status == StatusCodes.Status304NotModified)
+        if (HttpMethods.IsHead(context.Request.Method))
         {
-            // HEAD replies and 304 carry no body; clients read the status alone.
+            // HEAD replies carry no body; clients read the status alone.
+            HttpResponse response = context.Response;
+            response.StatusCode = status;
+            response.Headers["x-amz-request-id"] = RequestId(context);
             response.ContentLength = 0;
-            return;
+            return Task.CompletedTask;
         }
-        var body = new MemoryStream();
-        using (var xml = XmlWriter.Create(body, new XmlWriterSettings { Encoding = new UTF8Encoding(false) }))
+        return S3Xml.WriteAsync(context, status, xml =>
         {
             xml.WriteStartElement("Error");
             xml.WriteElementString("Code", code);
@@ -30,10 +27,7 @@ internal static class S3Error
             xml.WriteElementString("Resource", context.Request.Path.Value ?? "/");
             xml.WriteElementString("RequestId", RequestId(context));
             xml.WriteEndElement();
-        }
-        response.ContentType = "application/xml";
-        response.ContentLength = body.Length;
-        await response.Body.WriteAsync(body.GetBuffer().AsMemory(0, (int)body.Length)).ConfigureAwait(false);
+        });
     }
 
     /// <summary>One id per request, the same in the header and the body.</summary>

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Kelto.LocalServices.ObjectStore;
 
@@ -82,10 +81,7 @@ public static class SigV4Verifier
         string? secret = secretFor(accessKey);
         if (secret == null) return SigV4Check.Refused(SigV4Outcome.UnknownAccessKey);
 
-        string rawTarget = request.HttpContext.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (request.Path + request.QueryString);
-        int q = rawTarget.IndexOf('?');
-        string rawPath = q < 0 ? rawTarget : rawTarget[..q];
-        string rawQuery = q < 0 ? string.Empty : rawTarget[(q + 1)..];
+        (string rawPath, string rawQuery) = UrlPath.RawTarget(request);
 
         var canonical = new StringBuilder();
         canonical.Append(request.Method).Append('\n');
@@ -136,13 +132,7 @@ public static class SigV4Verifier
     {
         if (rawQuery.Length == 0) return string.Empty;
         var pairs = new List<(string Name, string Value)>();
-        foreach (string item in rawQuery.Split('&', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int eq = item.IndexOf('=');
-            string name = eq < 0 ? item : item[..eq];
-            string value = eq < 0 ? string.Empty : item[(eq + 1)..];
-            pairs.Add((UrlPath.Encode(Uri.UnescapeDataString(name), false), UrlPath.Encode(Uri.UnescapeDataString(value), false)));
-        }
+        foreach ((string name, string value) in UrlPath.QueryPairs(rawQuery)) pairs.Add((UrlPath.Encode(name, false), UrlPath.Encode(value, false)));
         pairs.Sort((a, b) =>
         {
             int c = string.CompareOrdinal(a.Name, b.Name);

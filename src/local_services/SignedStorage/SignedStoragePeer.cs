@@ -7,7 +7,6 @@ using System.Xml;
 using Kelto.LocalServices.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Kelto.LocalServices.SignedStorage;
 
@@ -86,9 +85,7 @@ public sealed class SignedStoragePeer : IAsyncDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
-        string rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
-        int query = rawTarget.IndexOf('?', StringComparison.Ordinal);
-        string urlPath = query < 0 ? rawTarget : rawTarget[..query];
+        string urlPath = UrlPath.RawTarget(context.Request).Path;
         _counts.AddOrUpdate(urlPath, 1, (_, n) => n + 1);
         string method = context.Request.Method;
         bool signed = context.Request.Headers.ContainsKey(ActionHeader);

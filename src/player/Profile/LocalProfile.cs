@@ -81,7 +81,7 @@ public sealed class LocalProfile : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PlayerStartException($"The local profile's folder '{folder}' cannot be used: {e.Message}", e);
+            throw Unusable(folder, e);
         }
 
         BootPeers peers = await BootPeers.StartAsync(new BootPeersOptions { Root = Path.Combine(folder, "peers"), Certificate = certificate }).ConfigureAwait(false);
@@ -92,14 +92,10 @@ public sealed class LocalProfile : IAsyncDisposable
             profile.Publish(image, contentVersion, keyRenewed);
             profile.AssemblePackage(builtAssets, image);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             await profile.DisposeAsync().ConfigureAwait(false);
-            throw new PlayerStartException($"The local profile's folder '{folder}' cannot be used: {e.Message}", e);
-        }
-        catch
-        {
-            await profile.DisposeAsync().ConfigureAwait(false);
+            if (e is IOException or UnauthorizedAccessException) throw Unusable(folder, e);
             throw;
         }
         return profile;
@@ -110,6 +106,9 @@ public sealed class LocalProfile : IAsyncDisposable
         await Peers.DisposeAsync().ConfigureAwait(false);
         _signingKey.Dispose();
     }
+
+    private static PlayerStartException Unusable(string folder, Exception e) =>
+        new($"The local profile's folder '{folder}' cannot be used: {e.Message}", e);
 
     /// <summary>The profile's signing key, made anew (and <paramref name="renewed"/>) when the file does not read as one.</summary>
     private static ContentSigningKey LoadSigningKey(string path, Action<string>? notice, out bool renewed)
@@ -137,20 +136,7 @@ public sealed class LocalProfile : IAsyncDisposable
         Dictionary<string, string?> values = Peers.LauncherConfiguration(ApplicationVersion, PackageVersionCode);
         // The store is filled with this profile's key, not the one the peers made for themselves.
         values["Launcher:ContentSigningPublicKey"] = _signingKey.PublicKeyBase64;
-        var launcher = new SortedDictionary<string, object?>(StringComparer.Ordinal);
-        foreach ((string name, string? value) in values)
-        {
-            string[] parts = name.Split(':');
-            SortedDictionary<string, object?> node = launcher;
-            for (int i = 1; i < parts.Length - 1; i++)
-            {
-                if (!node.TryGetValue(parts[i], out object? child)) node[parts[i]] = child = new SortedDictionary<string, object?>(StringComparer.Ordinal);
-                node = (SortedDictionary<string, object?>)child!;
-            }
-            node[parts[^1]] = value;
-        }
-        byte[] json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["Launcher"] = launcher }, new JsonSerializerOptions { WriteIndented = true });
-        WriteOwnerOnly(SettingsPath, json);
+        WriteOwnerOnly(SettingsPath, BootPeers.LauncherSettingsJson(values));
     }
 
     /// <param name="keyRenewed">The signing key is new: what the store holds was signed with another, so it is published again.</param>

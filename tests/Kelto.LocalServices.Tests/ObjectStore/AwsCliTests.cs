@@ -87,13 +87,7 @@ public sealed class AwsCliTests(LocalStore store) : IClassFixture<LocalStore>
     [InlineData("wrong region", null)]
     public async Task CredentialsAreChecked(string kind, string? error)
     {
-        Dictionary<string, string> environment = kind switch
-        {
-            "wrong secret" => store.AwsEnvironment(secret: "wrong-secret-wrong-secret-wrong"),
-            "unknown key" => store.AwsEnvironment(keyId: "AKIDUNKNOWN0000000000000"),
-            "wrong region" => store.AwsEnvironment(region: "eu-west-1"),
-            _ => store.AwsEnvironment(),
-        };
+        Dictionary<string, string> environment = store.AwsEnvironmentOfCase(kind);
         ClientRun run = await Aws(store.NewFolder(), environment, "s3", "ls", $"s3://{store.Bucket}/");
         if (error == null)
         {

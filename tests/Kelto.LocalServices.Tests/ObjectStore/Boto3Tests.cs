@@ -133,13 +133,7 @@ public sealed class Boto3Tests(LocalStore store) : IClassFixture<LocalStore>
     [InlineData("wrong region", 404, "404", 200, null, 200, null)]
     public async Task CredentialsAreCheckedOnEveryOperation(string kind, int headStatus, string headCode, int listStatus, string? listCode, int putStatus, string? putCode)
     {
-        Dictionary<string, string> environment = kind switch
-        {
-            "wrong secret" => store.AwsEnvironment(secret: "wrong-secret-wrong-secret-wrong"),
-            "unknown key" => store.AwsEnvironment(keyId: "AKIDUNKNOWN0000000000000"),
-            "wrong region" => store.AwsEnvironment(region: "eu-west-1"),
-            _ => store.AwsEnvironment(),
-        };
+        Dictionary<string, string> environment = store.AwsEnvironmentOfCase(kind);
         string key = "refused/" + kind.Replace(' ', '-') + ".txt";
         ClientResults r = await Scenario("refused", environment, key);
         Assert.Equal((headStatus, headCode), (r["head"].Status, r["head"].Code));

@@ -1,8 +1,8 @@
 using System.Net;
-using Amazon.Runtime;
 using Amazon.S3;
 using Kelto.Engine.Net;
 using Kelto.LocalServices.Boot;
+using Kelto.LocalServices.Tests.Support;
 
 namespace Kelto.LocalServices.Tests.ObjectStore;
 
@@ -23,18 +23,13 @@ public sealed class SigV4StoreTests : IAsyncLifetime
     [Fact]
     public async Task SignedHeadersOnlyOpenTheRequestTheyWereMadeFor()
     {
-        var recorder = new Recorder(new CertificatePin(_peers.CertificateSha256).CreateHandler());
-        using (var sdk = new AmazonS3Client(new BasicAWSCredentials(_peers.RegionalKeyId, _peers.RegionalSecret), new AmazonS3Config
-        {
-            ServiceURL = _peers.RegionalEndpoint,
-            ForcePathStyle = true,
-            AuthenticationRegion = "us-east-1",
-            HttpClientFactory = new Factory(recorder),
-        }))
+        Recorder? recorder = null;
+        using (AmazonS3Client sdk = LocalStore.SdkClient(_peers.RegionalEndpoint, _peers.RegionalKeyId, _peers.RegionalSecret, "us-east-1", _peers.CertificateSha256,
+            wrap: handler => recorder = new Recorder(handler)))
         {
             using var r = await sdk.GetObjectAsync(_peers.Bucket, "0.0.1/Hybrid/android/GameLogic.dll.bytes");
         }
-        HttpRequestMessage signed = recorder.Last!;
+        HttpRequestMessage signed = recorder!.Last!;
 
         using var http = new HttpClient(new CertificatePin(_peers.CertificateSha256).CreateHandler());
         async Task<HttpStatusCode> Replay(string url, Action<HttpRequestMessage>? edit = null)
@@ -63,10 +58,5 @@ public sealed class SigV4StoreTests : IAsyncLifetime
             Last = request;
             return base.SendAsync(request, cancellationToken);
         }
-    }
-
-    private sealed class Factory(HttpMessageHandler handler) : HttpClientFactory
-    {
-        public override HttpClient CreateHttpClient(IClientConfig clientConfig) => new(handler, disposeHandler: false);
     }
 }

@@ -50,6 +50,15 @@ public sealed class LocalStore : IAsyncLifetime
         ["KELTO_S3_BUCKET"] = Bucket,
     };
 
+    /// <summary>The variables of a credentials case: "wrong secret", "unknown key", "wrong region", or else the right ones.</summary>
+    public Dictionary<string, string> AwsEnvironmentOfCase(string kind) => kind switch
+    {
+        "wrong secret" => AwsEnvironment(secret: "wrong-secret-wrong-secret-wrong"),
+        "unknown key" => AwsEnvironment(keyId: "AKIDUNKNOWN0000000000000"),
+        "wrong region" => AwsEnvironment(region: "eu-west-1"),
+        _ => AwsEnvironment(),
+    };
+
     /// <summary>
     /// An AWSSDK.S3 client of this store, configured as the publisher configures its own but without retries;
     /// <paramref name="wrap"/> may put a handler between it and the wire.

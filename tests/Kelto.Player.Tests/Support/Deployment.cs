@@ -1,26 +1,16 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Kelto.TestSupport;
 
 namespace Kelto.Player.Tests.Support;
 
 /// <summary>A deployment's launcher settings for runs that must not reach any peer.</summary>
 internal static class Deployment
 {
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     /// <summary>Complete launcher settings whose every host is a closed port on 127.0.0.1.</summary>
     public static string SettingsWithHostsDown()
     {
-        int port = ClosedPort();
+        int port = LoopbackPort.Free();
         using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         string publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
         string secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Kelto.TestSupport;
 
 namespace Kelto.Player.Tests.Support;
 
@@ -42,12 +43,7 @@ internal sealed class PlayerRun : IDisposable
     {
         Assert.True(System.IO.File.Exists(PlayerDll), $"The player is not built: {PlayerDll}");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = new ProcessStartInfo(dotnet);
         psi.ArgumentList.Add(PlayerDll);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(Data);
@@ -55,20 +51,9 @@ internal sealed class PlayerRun : IDisposable
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("KELTO_PERSISTENT_DATA");
-        using Process p = Process.Start(psi) ?? throw new InvalidOperationException("The player did not start.");
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(Limit);
-        try
-        {
-            await p.WaitForExitAsync(cts.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"The player did not finish within {Limit.TotalMinutes} minutes:\n{await stdout}\n{await stderr}");
-        }
-        return new Result(p.ExitCode, await stdout, await stderr);
+        (ClientRun run, bool timedOut) = await ChildProcess.RunAsync(psi, Limit);
+        if (timedOut) Assert.Fail($"The player did not finish within {Limit.TotalMinutes} minutes:\n{run.Output}\n{run.Error}");
+        return new Result(run.ExitCode, run.Output, run.Error);
     }
 
     public void Dispose()

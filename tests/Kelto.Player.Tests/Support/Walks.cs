@@ -31,4 +31,20 @@ internal static class Walks
         if (display == null) args.Insert(0, "--headless");
         return run.RunAsync(display, args.ToArray());
     }
+
+    /// <summary>The world hash a run printed, or null.</summary>
+    public static string? Hash(PlayerRun.Result run) => run.Field("kelto: world-hash", "hash");
+
+    /// <summary>Checks that every run ended well with the world hashed at step 600; the first run's hash.</summary>
+    public static string HashedAtStep600(params PlayerRun.Result[] runs)
+    {
+        foreach (PlayerRun.Result r in runs)
+        {
+            Assert.True(r.ExitCode == 0, r.Describe());
+            Assert.True(r.Field("kelto: world-hash", "step") == "600", r.Describe());
+        }
+        string? hash = Hash(runs[0]);
+        Assert.NotNull(hash);
+        return hash;
+    }
 }
