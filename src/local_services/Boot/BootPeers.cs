@@ -146,8 +146,7 @@ public sealed class BootPeers : IAsyncDisposable
     public void WriteLauncherSettings(string path, string applicationVersion, int packageVersionCode)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        File.WriteAllBytes(path, LauncherSettingsJson(LauncherConfiguration(applicationVersion, packageVersionCode)));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        LocalFile.Replace(path, LauncherSettingsJson(LauncherConfiguration(applicationVersion, packageVersionCode)), ownerOnly: true);
     }
 
     /// <summary>Launcher settings ("Launcher:…" keys) as the UTF-8 JSON of a settings file: each name part an object, in ordinal order.</summary>

@@ -52,9 +52,6 @@ public static class DevCertificate
     public static void Save(X509Certificate2 certificate, string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, certificate.Export(X509ContentType.Pkcs12));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
+        LocalFile.Replace(path, certificate.Export(X509ContentType.Pkcs12), ownerOnly: true);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Kelto.LocalServices.Hosting;
 
 namespace Kelto.LocalServices.ObjectStore;
 
@@ -191,9 +192,7 @@ internal sealed class StoredObjects
     {
         string path = RecordPath(bucket, key);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(record, s_json));
-        File.Move(tmp, path, overwrite: true);
+        LocalFile.Replace(path, JsonSerializer.SerializeToUtf8Bytes(record, s_json));
     }
 
     /// <summary>What is recorded of an object, with the length and time of the file it was recorded for.</summary>

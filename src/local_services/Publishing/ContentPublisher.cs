@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Kelto.LocalServices.Hosting;
 
 namespace Kelto.LocalServices.Publishing;
 
@@ -67,7 +68,7 @@ public static class ContentPublisher
     {
         string folder = Path.Combine(packagedAssets, "Hybrid", "Assembly");
         Directory.CreateDirectory(folder);
-        foreach (KeyValuePair<string, byte[]> file in PackagedFiles(image, key)) WriteAtomically(Path.Combine(folder, file.Key), file.Value);
+        foreach (KeyValuePair<string, byte[]> file in PackagedFiles(image, key)) LocalFile.Replace(Path.Combine(folder, file.Key), file.Value);
     }
 
     /// <summary>A manifest value is one line of printable text.</summary>
@@ -79,10 +80,4 @@ public static class ContentPublisher
         }
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string tmp = path + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
-    }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
@@ -189,13 +188,7 @@ public sealed class LocalProfile : IAsyncDisposable
         ContentPublisher.PublishPackaged(package, image, _signingKey);
     }
 
-    private static void WriteOwnerOnly(string path, byte[] bytes)
-    {
-        string tmp = path + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        File.WriteAllBytes(tmp, bytes);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
-    }
+    private static void WriteOwnerOnly(string path, byte[] bytes) => LocalFile.Replace(path, bytes, ownerOnly: true);
 
     private sealed class Published
     {
