@@ -1,10 +1,10 @@
-using Process = System.Diagnostics.Process;
 using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Kelto.Boot;
 using Kelto.Engine;
 using Kelto.Engine.Rendering;
 using Kelto.HotUpdate;
+using Kelto.TestSupport;
 
 namespace Kelto.Launcher.Tests.Support;
 
@@ -53,23 +53,12 @@ public static class BootChild
     public static async Task<(int ExitCode, string Output)> RunAsync(string settingsFile, string persistent, string packaged, string? crashAt)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(dotnet);
         foreach (string a in new[] { typeof(BootChild).Assembly.Location, Verb, settingsFile, persistent, packaged }) psi.ArgumentList.Add(a);
         if (crashAt != null) psi.Environment[CrashPoint.Variable] = crashAt;
         else psi.Environment.Remove(CrashPoint.Variable);
-        using Process p = Process.Start(psi) ?? throw new InvalidOperationException("The boot child did not start.");
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await p.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The boot child did not end: " + await stdout + await stderr);
-        }
-        return (p.ExitCode, await stdout + await stderr);
+        (ClientRun run, bool timedOut) = await ChildProcess.RunAsync(psi, TimeSpan.FromMinutes(2));
+        if (timedOut) throw new TimeoutException("The boot child did not end: " + run.Output + run.Error);
+        return (run.ExitCode, run.Output + run.Error);
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using Kelto.CDN;
 using Kelto.LocalServices.SignedStorage;
+using Kelto.TestSupport;
 
 namespace Kelto.Launcher.Tests.Storage.Obs;
 
@@ -42,7 +43,7 @@ public sealed class DeleteTests
     {
         var client = new HttpManagerByOBS(new SignedStorageOptions
         {
-            Host = "127.0.0.1:" + StorageTestPeer.ClosedPort(),
+            Host = "127.0.0.1:" + LoopbackPort.Free(),
             AccountNumber = StorageTestPeer.Account,
             KeyName = StorageTestPeer.KeyName,
             SigningKey = StorageTestPeer.Key,

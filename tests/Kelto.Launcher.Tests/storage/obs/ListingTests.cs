@@ -1,5 +1,6 @@
 using Kelto.CDN;
 using Kelto.LocalServices.SignedStorage;
+using Kelto.TestSupport;
 
 namespace Kelto.Launcher.Tests.Storage.Obs;
 
@@ -139,7 +140,7 @@ public sealed class ListingTests : IAsyncLifetime
     [Fact]
     public void ARefusedConnectionOrUntrustedCertificateIsAnEmptyListing()
     {
-        Assert.Empty(StorageTestPeer.ListNames(_peer.NewClient(o => o with { Host = "127.0.0.1:" + StorageTestPeer.ClosedPort() }), "hot"));
+        Assert.Empty(StorageTestPeer.ListNames(_peer.NewClient(o => o with { Host = "127.0.0.1:" + LoopbackPort.Free() }), "hot"));
         Assert.Empty(StorageTestPeer.ListNames(_peer.NewClient(o => o with { CertificatePinSha256 = null }), "hot"));
         Assert.Empty(_peer.Peer.Requests);
     }

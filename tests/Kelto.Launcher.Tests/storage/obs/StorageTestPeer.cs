@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Kelto.CDN;
 using Kelto.LocalServices.Hosting;
@@ -101,15 +99,6 @@ internal sealed class StorageTestPeer : IAsyncDisposable
     public string UrlPrefix => "https://" + Peer.Authority + "/";
 
     /// <summary>A loopback port with nothing listening on it.</summary>
-    public static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     public async ValueTask DisposeAsync()
     {
         await Peer.DisposeAsync();
